@@ -1,0 +1,470 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Halvora.Engine;
+
+/// <summary>
+/// The engine instance: scenes, objects, the frame loop, the clock, coroutines and input routing.
+/// Nothing here is static, so several engines (tests) can run side by side.
+/// </summary>
+public sealed class App
+{
+    public const float FixedDeltaTime = 0.02f;
+    public const int VirtualWidth = 1080, VirtualHeight = 1920;
+
+    private readonly Dictionary<string, SceneDefinition> _scenes = new();
+    private readonly List<GameObject> _roots = new();
+    private readonly List<Component> _all = new();
+    private readonly List<Component> _pendingAwake = new();
+    private int _building;
+    private string? _pendingScene;
+    private double _time;
+    private double _fixedAccumulator;
+    private bool _dirty = true;
+    private readonly Dictionary<Type, object> _services = new();
+
+    public App(IBackend backend, DateTime? now = null)
+    {
+        Backend = backend;
+        Clock = new Clock(() => _time, now ?? DateTime.Now);
+        Coroutines = new CoroutineRunner(this);
+        Events = new EventSystem(this);
+        backend.Attach(this);
+    }
+
+    public IBackend Backend { get; }
+    public Clock Clock { get; }
+    public CoroutineRunner Coroutines { get; }
+    public EventSystem Events { get; }
+    /// <summary>Developer log sink (the program wires its debug log here).</summary>
+    public Action<string>? Log { get; set; }
+
+    public double Time => _time;
+    public float DeltaTime { get; private set; }
+    public long FrameCount { get; private set; }
+    public RectF ScreenRect { get; } = new(0, 0, VirtualWidth, VirtualHeight);
+    public string? CurrentSceneName { get; private set; }
+    public IReadOnlyList<GameObject> Roots => _roots;
+    public bool SceneLoadPending => _pendingScene != null;
+    /// <summary>Set when the last frame's draw list differed from the one before it.</summary>
+    public bool LastFrameRedrawn { get; private set; }
+    public DrawList? LastDrawList { get; private set; }
+
+    /// <summary>Raised after each frame is drawn and before end-of-frame sequences resume.</summary>
+    public event Action? FrameDrawn;
+    /// <summary>Raised when a scene has been built and awoken.</summary>
+    public event Action<string>? SceneLoaded;
+
+    // ---- services shared by the program's components (settings, notifications, …) ----
+    public void AddService<T>(T service) where T : class => _services[typeof(T)] = service;
+    public T GetService<T>() where T : class =>
+        _services.TryGetValue(typeof(T), out var s) ? (T)s : throw new InvalidOperationException("no service " + typeof(T).Name);
+    public T? TryGetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    // ---- scenes ----
+    public void RegisterScene(SceneDefinition def) => _scenes[def.Name] = def;
+    public bool HasScene(string name) => _scenes.ContainsKey(name);
+
+    /// <summary>Requests a scene; like a real engine the swap happens at the start of the next frame.</summary>
+    public void LoadScene(string name)
+    {
+        if (!_scenes.ContainsKey(name)) { Log?.Invoke("escena desconocida: " + name); return; }
+        _pendingScene = name;
+    }
+
+    /// <summary>Loads a scene at once (program start, tests).</summary>
+    public void LoadSceneNow(string name)
+    {
+        _pendingScene = null;
+        var def = _scenes[name];
+        foreach (var root in _roots.ToList())
+            if (!root.DontDestroyOnLoad) DestroyImmediate(root);
+        CurrentSceneName = name;
+        var sceneRoot = new GameObject(name);
+        sceneRoot.Rect.Stretch();
+        BeginBuild();
+        AddRoot(sceneRoot);
+        def.Build(this, sceneRoot);
+        EndBuild();
+        MarkDirty();
+        SceneLoaded?.Invoke(name);
+    }
+
+    /// <summary>Ends every scene, including surviving objects (an application restart).</summary>
+    public void UnloadAll()
+    {
+        foreach (var root in _roots.ToList()) DestroyImmediate(root);
+        CurrentSceneName = null;
+        _pendingScene = null;
+    }
+
+    public GameObject? SceneRoot => _roots.FirstOrDefault(r => r.Name == CurrentSceneName && !r.DontDestroyOnLoad);
+
+    public void MarkDontDestroyOnLoad(GameObject go)
+    {
+        var root = go;
+        while (root.Parent != null) root = root.Parent;
+        if (root != go) { go.SetParent(null); AddRoot(go); }
+        go.DontDestroyOnLoad = true;
+    }
+
+    /// <summary>Objects created while building are awoken together once the build ends, in execution order.</summary>
+    public void BeginBuild() => _building++;
+
+    public void EndBuild()
+    {
+        if (--_building > 0) return;
+        FlushAwake();
+    }
+
+    private void FlushAwake()
+    {
+        var list = _pendingAwake.ToList();
+        _pendingAwake.Clear();
+        foreach (var c in list.OrderBy(c => c.ExecutionOrder).ThenBy(c => c.Serial))
+            if (!c.Destroyed && c.GameObject.ActiveInHierarchy && !c.Awoken) { c.Awoken = true; Safe(c, c.Awake); }
+        foreach (var c in list.OrderBy(c => c.ExecutionOrder).ThenBy(c => c.Serial))
+            if (!c.Destroyed && c.IsActiveAndEnabled && c.Awoken && !c.EnabledCalled) { c.EnabledCalled = true; Safe(c, c.OnEnable); }
+    }
+
+    public GameObject AddRoot(GameObject go)
+    {
+        if (!_roots.Contains(go)) _roots.Add(go);
+        go.AttachTree(this);
+        RefreshActive(go);
+        return go;
+    }
+
+    // ---- object life cycle ----
+    internal void OnComponentAdded(Component c)
+    {
+        _all.Add(c);
+        if (c.GameObject.ActiveInHierarchy)
+        {
+            if (_building > 0) _pendingAwake.Add(c);
+            else
+            {
+                c.Awoken = true; Safe(c, c.Awake);
+                if (c.IsActiveAndEnabled && !c.EnabledCalled) { c.EnabledCalled = true; Safe(c, c.OnEnable); }
+            }
+        }
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (!c.GameObject.ActiveInHierarchy || !c.Awoken) return;
+        if (c.Enabled && !c.EnabledCalled) { c.EnabledCalled = true; Safe(c, c.OnEnable); }
+        else if (!c.Enabled && c.EnabledCalled) { c.EnabledCalled = false; Safe(c, c.OnDisable); Coroutines.StopAll(c); }
+    }
+
+    /// <summary>Recomputes the hierarchy-active flag below go and runs the shown/hidden steps that changed.</summary>
+    internal void RefreshActive(GameObject go)
+    {
+        bool parentActive = go.Parent == null ? (go.App == this && (_roots.Contains(go))) : go.Parent.ActiveInHierarchy;
+        Propagate(go, parentActive);
+    }
+
+    private void Propagate(GameObject go, bool parentActive)
+    {
+        bool now = parentActive && go.ActiveSelf;
+        bool was = go._activeInHierarchy;
+        if (now != was)
+        {
+            go._activeInHierarchy = now;
+            if (now)
+            {
+                foreach (var c in go.Components.ToArray())
+                {
+                    if (c.Destroyed) continue;
+                    if (!c.Awoken)
+                    {
+                        if (_building > 0) { if (!_pendingAwake.Contains(c)) _pendingAwake.Add(c); continue; }
+                        c.Awoken = true; Safe(c, c.Awake);
+                    }
+                    if (c.Enabled && !c.EnabledCalled && _building == 0) { c.EnabledCalled = true; Safe(c, c.OnEnable); }
+                    else if (c.Enabled && !c.EnabledCalled && _building > 0 && !_pendingAwake.Contains(c)) _pendingAwake.Add(c);
+                }
+            }
+            else
+            {
+                foreach (var c in go.Components.ToArray())
+                {
+                    if (c.EnabledCalled) { c.EnabledCalled = false; Safe(c, c.OnDisable); }
+                }
+                Coroutines.StopAllOn(go);
+                Events.OnObjectHidden(go);
+            }
+        }
+        foreach (var ch in go.Children.ToArray()) Propagate(ch, now);
+    }
+
+    public void Destroy(GameObject go) => DestroyImmediate(go);
+
+    public void DestroyImmediate(GameObject go)
+    {
+        if (go.Destroyed) return;
+        foreach (var o in go.SelfAndDescendants().ToList())
+        {
+            foreach (var c in o.Components.ToArray())
+            {
+                if (c.EnabledCalled) { c.EnabledCalled = false; Safe(c, c.OnDisable); }
+                Coroutines.StopAll(c);
+                if (c.Awoken) Safe(c, c.OnDestroy);
+                c.Destroyed = true;
+                _all.Remove(c);
+            }
+            o._activeInHierarchy = false;
+            o.Destroyed = true;
+            Events.OnObjectHidden(o);
+        }
+        if (go.Parent != null) go.Parent.DetachChild(go);
+        _roots.Remove(go);
+        MarkDirty();
+    }
+
+    internal void DestroyComponent(Component c)
+    {
+        if (c.Destroyed) return;
+        if (c.EnabledCalled) { c.EnabledCalled = false; Safe(c, c.OnDisable); }
+        Coroutines.StopAll(c);
+        if (c.Awoken) Safe(c, c.OnDestroy);
+        c.Destroyed = true;
+        _all.Remove(c);
+        _pendingAwake.Remove(c);
+        c.GameObject.RemoveComponent(c);
+    }
+
+    private void Safe(Component c, Action a)
+    {
+        try { a(); }
+        catch (Exception e)
+        {
+            // One faulty behaviour must not take the whole program down.
+            Log?.Invoke($"error en {c.GetType().Name} ({c.GameObject.Path}): {e.GetType().Name}: {e.Message}");
+            if (ThrowOnComponentError) throw;
+        }
+    }
+
+    /// <summary>Tests turn this on so a faulty step fails loudly instead of being logged.</summary>
+    public bool ThrowOnComponentError { get; set; }
+
+    // ---- finding ----
+    public IEnumerable<GameObject> AllObjects()
+    {
+        foreach (var r in _roots.ToArray())
+            foreach (var o in r.SelfAndDescendants()) yield return o;
+    }
+
+    /// <summary>The live (shown) instance of a component type, first in hierarchy order.</summary>
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var o in AllObjects())
+        {
+            if (!includeInactive && !o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components) if (c is T t && !c.Destroyed) return t;
+        }
+        return null;
+    }
+
+    public Component? FindObjectOfType(Type type, bool includeInactive = false)
+    {
+        foreach (var o in AllObjects())
+        {
+            if (!includeInactive && !o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components) if (type.IsInstanceOfType(c) && !c.Destroyed) return c;
+        }
+        return null;
+    }
+
+    public IEnumerable<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var o in AllObjects())
+        {
+            if (!includeInactive && !o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components) if (c is T t && !c.Destroyed) yield return t;
+        }
+    }
+
+    public List<GameObject> FindGameObjectsWithTag(string tag) =>
+        AllObjects().Where(o => o.ActiveInHierarchy && o.Tag == tag).ToList();
+
+    /// <summary>Path from a root: "Main/Panel/Button".</summary>
+    public GameObject? FindPath(string path)
+    {
+        var parts = path.Split('/', 2, StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return null;
+        foreach (var r in _roots)
+            if (r.Name == parts[0]) return parts.Length == 1 ? r : r.Find(parts[1]);
+        return SceneRoot?.Find(path);
+    }
+
+    // ---- instantiate ----
+    /// <summary>
+    /// Copies a template with all its components; fields that refer to objects or components inside the
+    /// template are remapped to the copies.
+    /// </summary>
+    public GameObject Instantiate(GameObject template, GameObject? parent = null)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CloneTree(template, map);
+        var comps = new List<Component>();
+        foreach (var o in copy.SelfAndDescendants()) comps.AddRange(o.Components);
+        foreach (var c in comps) RemapFields(c, map);
+        BeginBuild();
+        foreach (var o in copy.SelfAndDescendants()) foreach (var c in o.Components) { c.Awoken = false; c.Started = false; c.EnabledCalled = false; }
+        if (parent != null) copy.SetParent(parent);
+        else AddRoot(copy);
+        foreach (var c in comps) _all.Add(c);
+        foreach (var c in comps) if (c.GameObject.ActiveInHierarchy) _pendingAwake.Add(c);
+        EndBuild();
+        MarkDirty();
+        return copy;
+    }
+
+    private GameObject CloneTree(GameObject src, Dictionary<object, object> map)
+    {
+        var go = new GameObject(src.Name) { Tag = src.Tag, ClipChildren = src.ClipChildren, DrawOnTop = src.DrawOnTop };
+        if (!src.ActiveSelf) go.SetActive(false);
+        var r = go.Rect; var s = src.Rect;
+        r.AnchorMin = s.AnchorMin; r.AnchorMax = s.AnchorMax; r.Pivot = s.Pivot; r.AnchoredPosition = s.AnchoredPosition;
+        r.SizeDelta = s.SizeDelta; r.Scale = s.Scale; r.Rotation = s.Rotation; r.Alpha = s.Alpha;
+        map[src] = go;
+        map[s] = r;
+        foreach (var c in src.Components)
+        {
+            var cc = c.CloneForInstantiate();
+            cc.GameObject = go;
+            go.AttachComponentRaw(cc);
+            map[c] = cc;
+        }
+        foreach (var ch in src.Children)
+        {
+            var chc = CloneTree(ch, map);
+            chc.SetParentRaw(go);
+        }
+        return go;
+    }
+
+    private static void RemapFields(Component c, Dictionary<object, object> map)
+    {
+        for (var t = c.GetType(); t != null && t != typeof(Component); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                var v = f.GetValue(c);
+                if (v == null) continue;
+                if (v is UIEvent ue)
+                {
+                    f.SetValue(c, ue.CloneWith(t => t != null && map.TryGetValue(t, out var nt) ? (Component)nt : t));
+                }
+                else if (v is GameObject or Component or RectTransform)
+                {
+                    if (map.TryGetValue(v, out var nv)) f.SetValue(c, nv);
+                }
+                else if (v is System.Collections.IList list && f.FieldType.IsGenericType && !f.IsInitOnly)
+                {
+                    var et = f.FieldType.GetGenericArguments()[0];
+                    if (!typeof(GameObject).IsAssignableFrom(et) && !typeof(Component).IsAssignableFrom(et)) continue;
+                    var nl = (System.Collections.IList)Activator.CreateInstance(f.FieldType)!;
+                    foreach (var item in list) nl.Add(item != null && map.TryGetValue(item, out var ni) ? ni : item);
+                    f.SetValue(c, nl);
+                }
+                else if (v is Array arr && arr.GetType().GetElementType() is { } at &&
+                         (typeof(GameObject).IsAssignableFrom(at) || typeof(Component).IsAssignableFrom(at)))
+                {
+                    var na = Array.CreateInstance(at, arr.Length);
+                    for (int i = 0; i < arr.Length; i++) { var item = arr.GetValue(i); na.SetValue(item != null && map.TryGetValue(item, out var ni) ? ni : item, i); }
+                    f.SetValue(c, na);
+                }
+            }
+        }
+    }
+
+    // ---- frame loop ----
+    public void MarkDirty() => _dirty = true;
+
+    /// <summary>Runs one frame of dt seconds.</summary>
+    public void Step(float dt)
+    {
+        if (_pendingScene != null) LoadSceneNow(_pendingScene);
+        DeltaTime = dt;
+        _time += dt;
+        FrameCount++;
+
+        foreach (var c in _all.Where(c => c.IsActiveAndEnabled && c.Awoken && !c.Started)
+                     .OrderBy(c => c.ExecutionOrder).ThenBy(c => c.Serial).ToList())
+        {
+            if (c.Started || !c.IsActiveAndEnabled) continue;
+            c.Started = true;
+            Safe(c, c.Start);
+        }
+
+        _fixedAccumulator += dt;
+        while (_fixedAccumulator >= FixedDeltaTime - 1e-7)
+        {
+            _fixedAccumulator -= FixedDeltaTime;
+            foreach (var c in _all.ToArray()) if (c.Started && c.IsActiveAndEnabled) Safe(c, c.FixedUpdate);
+        }
+
+        Backend.PollInput();
+        Events.Process();
+
+        foreach (var c in _all.ToArray()) if (c.Started && c.IsActiveAndEnabled) Safe(c, c.Update);
+        Coroutines.Tick();
+        foreach (var c in _all.ToArray()) if (c.Started && c.IsActiveAndEnabled) Safe(c, c.LateUpdate);
+
+        Render();
+        FrameDrawn?.Invoke();
+        Coroutines.TickEndOfFrame();
+    }
+
+    /// <summary>Runs frames until engine time has advanced by seconds.</summary>
+    public void Advance(double seconds, float dt = 1f / 60f)
+    {
+        double end = _time + seconds;
+        while (_time < end - 1e-9) Step((float)Math.Min(dt, end - _time));
+    }
+
+    public void RunFrames(int n, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < n; i++) Step(dt);
+    }
+
+    private void Render()
+    {
+        var list = new DrawList(Backend.Text);
+        var ctx = new DrawContext(list, this);
+        var onTop = new List<GameObject>();
+        foreach (var r in _roots.ToArray()) DrawTree(r, ctx, onTop, false);
+        foreach (var o in onTop) DrawTree(o, ctx, null, true);
+        bool changed = _dirty || LastDrawList == null || !list.SameAs(LastDrawList);
+        _dirty = false;
+        LastFrameRedrawn = changed;
+        LastDrawList = list;
+        Backend.Present(list, changed);
+    }
+
+    private void DrawTree(GameObject o, DrawContext ctx, List<GameObject>? onTop, bool isTopPass)
+    {
+        if (!o.ActiveInHierarchy) return;
+        if (o.DrawOnTop && onTop != null && !isTopPass) { onTop.Add(o); return; }
+        isTopPass = false;
+        float alpha = o.Rect.WorldAlpha;
+        if (alpha <= 0.001f) return;
+        ctx.Alpha = alpha;
+        var rect = o.Rect.WorldRect;
+        foreach (var c in o.Components)
+            if (c is IDrawable d && c.Enabled && !c.Destroyed)
+            {
+                ctx.Alpha = alpha;
+                d.Draw(ctx, rect);
+            }
+        if (o.Children.Count == 0) return;
+        if (o.ClipChildren) ctx.List.PushClip(rect);
+        foreach (var ch in o.Children.ToArray()) DrawTree(ch, ctx, onTop, false);
+        if (o.ClipChildren) ctx.List.PopClip();
+    }
+
+    /// <summary>Frees cached textures and other resources nothing draws any more.</summary>
+    public void FreeIdleResources() => Backend.FreeIdleResources();
+}

@@ -1,0 +1,295 @@
+namespace Halvora.Engine;
+
+public enum Key { None, Enter, Escape, Tab, Backspace, Delete, Left, Right, Up, Down, Home, End, PageUp, PageDown, Space, A, C, V, X }
+
+public sealed class PointerEventData
+{
+    public Vec2 Position;
+    public Vec2 PressPosition;
+    public Vec2 Delta;
+    public int Button;
+    /// <summary>Fingers on the screen (mouse: 1).</summary>
+    public int PointerCount = 1;
+    public GameObject? PressTarget;
+    public bool Dragging;
+    public float ScrollDelta;
+    /// <summary>A handler sets this to keep the event from bubbling to parents.</summary>
+    public bool Used;
+}
+
+public readonly record struct KeyEvent(Key Key, bool Ctrl, bool Shift);
+
+public interface IRaycastTarget { bool RaycastTarget { get; } }
+public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
+public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
+public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }
+public interface IPointerEnterHandler { void OnPointerEnter(PointerEventData e); }
+public interface IPointerExitHandler { void OnPointerExit(PointerEventData e); }
+public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
+public interface IDragHandler { void OnDrag(PointerEventData e); }
+public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
+public interface IScrollHandler { void OnScroll(PointerEventData e); }
+
+/// <summary>A control that takes keyboard focus (Tab order is hierarchy order).</summary>
+public interface IFocusable
+{
+    bool CanFocus { get; }
+    bool HasFocus { get; set; }
+    /// <summary>Returns true when the key was used.</summary>
+    bool OnKey(KeyEvent e);
+    void OnChar(int codepoint) { }
+}
+
+/// <summary>Routes pointer and keyboard input to objects by hit testing their laid-out rectangles.</summary>
+public sealed class EventSystem
+{
+    private abstract record InputEvent;
+    private sealed record PDown(Vec2 P, int Button, int Count) : InputEvent;
+    private sealed record PMove(Vec2 P, int Count) : InputEvent;
+    private sealed record PUp(Vec2 P, int Button) : InputEvent;
+    private sealed record PWheel(Vec2 P, float Dy) : InputEvent;
+    private sealed record KDown(KeyEvent K) : InputEvent;
+    private sealed record KChar(int Cp) : InputEvent;
+
+    private readonly App _app;
+    private readonly Queue<InputEvent> _queue = new();
+    private PointerEventData? _press;
+    private GameObject? _dragTarget;
+    private readonly List<GameObject> _hovered = new();
+    private Vec2 _last;
+    public const float DragThreshold = 12f;
+
+    internal EventSystem(App app) => _app = app;
+
+    public Vec2 PointerPosition => _last;
+    public bool PointerIsDown => _press != null;
+    public IFocusable? Focused { get; private set; }
+    /// <summary>Escape that no focused control used (closing overlays is the program's call).</summary>
+    public event Action? UnhandledEscape;
+    /// <summary>Every key press, after the focused control had it (global shortcuts).</summary>
+    public event Action<KeyEvent>? KeyPressed;
+
+    public void PointerDown(Vec2 p, int button = 0, int pointerCount = 1) => _queue.Enqueue(new PDown(p, button, pointerCount));
+    public void PointerMove(Vec2 p, int pointerCount = 1) => _queue.Enqueue(new PMove(p, pointerCount));
+    public void PointerUp(Vec2 p, int button = 0) => _queue.Enqueue(new PUp(p, button));
+    public void Wheel(Vec2 p, float dy) => _queue.Enqueue(new PWheel(p, dy));
+    public void KeyDown(Key k, bool ctrl = false, bool shift = false) => _queue.Enqueue(new KDown(new KeyEvent(k, ctrl, shift)));
+    public void Char(int codepoint) => _queue.Enqueue(new KChar(codepoint));
+
+    internal void Process()
+    {
+        while (_queue.Count > 0)
+        {
+            var e = _queue.Dequeue();
+            switch (e)
+            {
+                case PDown d: OnDown(d.P, d.Button, d.Count); break;
+                case PMove m: OnMove(m.P, m.Count); break;
+                case PUp u: OnUp(u.P, u.Button); break;
+                case PWheel w: OnWheel(w.P, w.Dy); break;
+                case KDown k: OnKeyDown(k.K); break;
+                case KChar c: Focused?.OnChar(c.Cp); _app.MarkDirty(); break;
+            }
+        }
+    }
+
+    // ---- hit testing ----
+    /// <summary>The top-most shown object under p that takes pointer events.</summary>
+    public GameObject? HitTest(Vec2 p)
+    {
+        GameObject? best = null;
+        var topLayer = new List<GameObject>();
+        foreach (var r in _app.Roots.ToArray()) Walk(r, p, true, topLayer, ref best, false);
+        GameObject? topBest = null;
+        foreach (var o in topLayer) Walk(o, p, true, null, ref topBest, true);
+        return topBest ?? best;
+    }
+
+    private static void Walk(GameObject o, Vec2 p, bool insideClip, List<GameObject>? topLayer, ref GameObject? best, bool inTopPass)
+    {
+        if (!o.ActiveInHierarchy) return;
+        if (o.DrawOnTop && topLayer != null && !inTopPass) { topLayer.Add(o); return; }
+        inTopPass = false;
+        if (o.Rect.WorldAlpha <= 0.001f) return;
+        var rect = o.Rect.WorldRect;
+        if (insideClip && rect.Contains(p))
+            foreach (var c in o.Components)
+                if (c is IRaycastTarget t && t.RaycastTarget && c.Enabled) { best = o; break; }
+        bool childClip = insideClip && (!o.ClipChildren || rect.Contains(p));
+        foreach (var ch in o.Children) Walk(ch, p, childClip, topLayer, ref best, false);
+    }
+
+    private static T? Bubble<T>(GameObject? o) where T : class
+    {
+        for (var cur = o; cur != null; cur = cur.Parent)
+            foreach (var c in cur.Components)
+                if (c is T t && c.IsActiveAndEnabled) return t;
+        return null;
+    }
+
+    private static GameObject? BubbleObject<T>(GameObject? o) where T : class
+    {
+        for (var cur = o; cur != null; cur = cur.Parent)
+            foreach (var c in cur.Components)
+                if (c is T && c.IsActiveAndEnabled) return cur;
+        return null;
+    }
+
+    // ---- pointer ----
+    private void OnDown(Vec2 p, int button, int count)
+    {
+        _last = p;
+        UpdateHover(p, count);
+        var hit = HitTest(p);
+        _press = new PointerEventData { Position = p, PressPosition = p, Button = button, PointerCount = count, PressTarget = hit };
+        // Clicking elsewhere takes focus away from a text field.
+        var focusTarget = Bubble<IFocusable>(hit);
+        if (focusTarget == null || focusTarget != Focused) SetFocus(focusTarget != null && focusTarget.CanFocus ? focusTarget : null);
+        var h = Bubble<IPointerDownHandler>(hit);
+        h?.OnPointerDown(_press);
+        _app.MarkDirty();
+    }
+
+    private void OnMove(Vec2 p, int count)
+    {
+        var delta = p - _last;
+        _last = p;
+        UpdateHover(p, count);
+        if (_press == null) return;
+        _press.Position = p; _press.Delta = delta; _press.PointerCount = count;
+        if (!_press.Dragging && (p - _press.PressPosition).Length >= DragThreshold)
+        {
+            _press.Dragging = true;
+            _dragTarget = BubbleObject<IDragHandler>(_press.PressTarget);
+            if (_dragTarget != null)
+                foreach (var c in _dragTarget.Components) if (c is IBeginDragHandler b && c.IsActiveAndEnabled) b.OnBeginDrag(_press);
+        }
+        if (_press.Dragging && _dragTarget != null && _dragTarget.ActiveInHierarchy)
+            foreach (var c in _dragTarget.Components) if (c is IDragHandler d && c.IsActiveAndEnabled) d.OnDrag(_press);
+        _app.MarkDirty();
+    }
+
+    private void OnUp(Vec2 p, int button)
+    {
+        if (_press == null) return;
+        if ((p - _last).Length > 0) OnMove(p, _press.PointerCount);
+        var e = _press;
+        e.Position = p;
+        _press = null;
+        var up = Bubble<IPointerUpHandler>(e.PressTarget);
+        up?.OnPointerUp(e);
+        if (e.Dragging)
+        {
+            if (_dragTarget != null)
+                foreach (var c in _dragTarget.Components) if (c is IEndDragHandler d && c.IsActiveAndEnabled) d.OnEndDrag(e);
+            _dragTarget = null;
+        }
+        else
+        {
+            var hit = HitTest(p);
+            var pressClick = BubbleObject<IPointerClickHandler>(e.PressTarget);
+            var upClick = BubbleObject<IPointerClickHandler>(hit);
+            if (pressClick != null && pressClick == upClick)
+                foreach (var c in pressClick.Components)
+                    if (c is IPointerClickHandler ch && c.IsActiveAndEnabled) { ch.OnPointerClick(e); break; }
+        }
+        _app.MarkDirty();
+    }
+
+    private void OnWheel(Vec2 p, float dy)
+    {
+        var hit = HitTest(p);
+        var e = new PointerEventData { Position = p, ScrollDelta = dy };
+        for (var cur = hit; cur != null && !e.Used; cur = cur.Parent)
+            foreach (var c in cur.Components)
+                if (c is IScrollHandler s && c.IsActiveAndEnabled) { s.OnScroll(e); e.Used = true; break; }
+        _app.MarkDirty();
+    }
+
+    private void UpdateHover(Vec2 p, int count)
+    {
+        var hit = HitTest(p);
+        var chain = new List<GameObject>();
+        for (var cur = hit; cur != null; cur = cur.Parent) chain.Add(cur);
+        var e = new PointerEventData { Position = p, PointerCount = count };
+        foreach (var old in _hovered.ToArray())
+            if (!chain.Contains(old))
+            {
+                _hovered.Remove(old);
+                foreach (var c in old.Components) if (c is IPointerExitHandler x && c.IsActiveAndEnabled) x.OnPointerExit(e);
+            }
+        foreach (var o in chain)
+            if (!_hovered.Contains(o))
+            {
+                _hovered.Add(o);
+                foreach (var c in o.Components) if (c is IPointerEnterHandler x && c.IsActiveAndEnabled) x.OnPointerEnter(e);
+            }
+    }
+
+    /// <summary>A hidden or destroyed object loses hover, press and focus.</summary>
+    internal void OnObjectHidden(GameObject go)
+    {
+        _hovered.Remove(go);
+        if (Focused is Component fc && fc.GameObject == go) SetFocus(null);
+        if (_press?.PressTarget == go) _press.PressTarget = null;
+        if (_dragTarget == go) _dragTarget = null;
+    }
+
+    // ---- keyboard ----
+    public void SetFocus(IFocusable? f)
+    {
+        if (Focused == f) return;
+        if (Focused != null) Focused.HasFocus = false;
+        Focused = f;
+        if (f != null) f.HasFocus = true;
+        _app.MarkDirty();
+    }
+
+    private void OnKeyDown(KeyEvent k)
+    {
+        bool used = Focused != null && Focused.CanFocus && Focused.OnKey(k);
+        if (!used)
+        {
+            if (k.Key == Key.Tab) MoveFocus(k.Shift ? -1 : 1);
+            else if (k.Key == Key.Escape) { if (Focused != null) SetFocus(null); else UnhandledEscape?.Invoke(); }
+        }
+        KeyPressed?.Invoke(k);
+        _app.MarkDirty();
+    }
+
+    public void MoveFocus(int dir)
+    {
+        var list = new List<IFocusable>();
+        foreach (var o in _app.AllObjects())
+        {
+            if (!o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+                if (c is IFocusable f && c.IsActiveAndEnabled && f.CanFocus && IsOnScreen(o)) list.Add(f);
+        }
+        // Pop-up layers (drawn on top) keep the focus inside themselves.
+        var top = list.Where(f => IsInTopLayer(((Component)f).GameObject)).ToList();
+        if (top.Count > 0) list = top;
+        if (list.Count == 0) { SetFocus(null); return; }
+        int i = Focused == null ? -1 : list.IndexOf(Focused);
+        int next = i < 0 ? (dir > 0 ? 0 : list.Count - 1) : ((i + dir) % list.Count + list.Count) % list.Count;
+        SetFocus(list[next]);
+    }
+
+    private static bool IsInTopLayer(GameObject o)
+    {
+        for (var cur = o; cur != null; cur = cur.Parent) if (cur.DrawOnTop) return true;
+        return false;
+    }
+
+    /// <summary>Shown, not fully transparent, inside the screen and every clipping parent.</summary>
+    public bool IsOnScreen(GameObject o)
+    {
+        if (!o.ActiveInHierarchy || o.Rect.WorldAlpha <= 0.001f) return false;
+        var r = o.Rect.WorldRect;
+        var c = r.Center;
+        if (!_app.ScreenRect.Contains(c)) return false;
+        for (var p = o.Parent; p != null; p = p.Parent)
+            if (p.ClipChildren && !p.Rect.WorldRect.Contains(c)) return false;
+        return true;
+    }
+}
