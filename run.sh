@@ -1,0 +1,21 @@
+#!/usr/bin/env bash
+# Builds Halvora and runs it; all arguments go to the program.
+set -euo pipefail
+
+root=$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)
+# shellcheck source=scripts/deps.sh
+source "$root/scripts/deps.sh"
+# shellcheck source=scripts/build.sh
+source "$root/scripts/build.sh"
+halvora_deps run
+
+# No cd: relative paths in the arguments stay relative to the caller's folder.
+echo "Building Halvora..."
+halvora_build "$root/src/Halvora/Halvora.csproj" -c Release || exit 1
+
+program="$root/src/Halvora/bin/Release/net10.0/Halvora.dll"
+if halvora_has_display; then
+  exec dotnet "$program" "$@"
+fi
+echo "No display found: running the window on a virtual screen (Xvfb)."
+exec xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$program" "$@"
