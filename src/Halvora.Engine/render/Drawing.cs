@@ -106,19 +106,35 @@ public sealed class DrawContext(DrawList list, App app)
     public ITextMeasurer Metrics => List.Text;
 
     private Color A(Color c) => c.MulAlpha(Alpha);
+    // Rotation applied to vector pictures (points and arcs turn about the picture's centre).
+    private float _rot;
+    private Vec2 _pivot;
+    private Vec2 T(Vec2 p)
+    {
+        if (_rot == 0) return p;
+        float a = _rot * MathF.PI / 180f, cs = MathF.Cos(a), sn = MathF.Sin(a);
+        var d = p - _pivot;
+        return new Vec2(_pivot.X + d.X * cs - d.Y * sn, _pivot.Y + d.X * sn + d.Y * cs);
+    }
     public void Rect(RectF r, Color c, float radius = 0) { if (c.A > 0) List.Add(new RectCmd(r, A(c), radius)); }
     public void RectLines(RectF r, Color c, float thickness, float radius = 0) => List.Add(new RectLinesCmd(r, A(c), thickness, radius));
-    public void Circle(Vec2 center, float radius, Color c) => List.Add(new CircleCmd(center, radius, A(c)));
-    public void Ring(Vec2 center, float inner, float outer, float startDeg, float endDeg, Color c) => List.Add(new RingCmd(center, inner, outer, startDeg, endDeg, A(c)));
-    public void Line(Vec2 a, Vec2 b, float thickness, Color c) => List.Add(new LineCmd(a, b, thickness, A(c)));
-    public void Triangle(Vec2 a, Vec2 b, Vec2 c, Color col) => List.Add(new TriangleCmd(a, b, c, A(col)));
+    public void Circle(Vec2 center, float radius, Color c) => List.Add(new CircleCmd(T(center), radius, A(c)));
+    public void Ring(Vec2 center, float inner, float outer, float startDeg, float endDeg, Color c) => List.Add(new RingCmd(T(center), inner, outer, startDeg + _rot, endDeg + _rot, A(c)));
+    public void Line(Vec2 a, Vec2 b, float thickness, Color c) => List.Add(new LineCmd(T(a), T(b), thickness, A(c)));
+    public void Triangle(Vec2 a, Vec2 b, Vec2 c, Color col) => List.Add(new TriangleCmd(T(a), T(b), T(c), A(col)));
     public void Text(string text, RectF r, float size, Color c, HAlign h = HAlign.Left, VAlign v = VAlign.Middle, bool wrap = false, FontStyle style = FontStyle.Regular)
     {
         if (!string.IsNullOrEmpty(text)) List.Add(new TextCmd(text, r, size, A(c), h, v, wrap, style));
     }
     public void Image(Sprite s, RectF r, Color tint, float rotation = 0)
     {
-        if (s.Painter != null) s.Painter(this, r, tint);
+        if (s.Painter != null)
+        {
+            float oldRot = _rot; var oldPivot = _pivot;
+            _rot = rotation % 360f; _pivot = r.Center;
+            s.Painter(this, r, tint);
+            _rot = oldRot; _pivot = oldPivot;
+        }
         else List.Add(new ImageCmd(s, s.Version, r, A(tint), rotation));
     }
     public void Blur(RectF r, float radius, Color veil) => List.Add(new BlurCmd(r, radius, A(veil)));

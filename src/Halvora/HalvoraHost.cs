@@ -1,0 +1,23 @@
+using Halvora.Engine;
+using Halvora.Platform;
+using Halvora.Scenes;
+using Halvora.Store;
+
+namespace Halvora;
+
+/// <summary>Starts the diary on a backend: services, scenes, and the loader scene.</summary>
+public static class HalvoraHost
+{
+    /// <summary>A new application start on the given backend: in-memory state is new, files and settings are read again.</summary>
+    public static App Start(IBackend backend, DataPaths paths, DebugLog log, DateTime now, string firstScene = Escenas.Cargador)
+    {
+        var app = new App(backend, now) { Log = log.Log };
+        app.AddService(paths);
+        app.AddService(log);
+        app.AddService(new SettingsStore(paths.SettingsFile, log));
+        app.AddService(new RecordStore(paths.DataDir, log));
+        Escenas.Registrar(app);
+        app.LoadSceneNow(firstScene);
+        return app;
+    }
+}

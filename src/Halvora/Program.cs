@@ -1,0 +1,152 @@
+using System.Diagnostics;
+using System.Globalization;
+using Halvora.Engine;
+using Halvora.Engine.Automation;
+using Halvora.Platform;
+
+namespace Halvora;
+
+public static class Program
+{
+    public sealed class Options
+    {
+        public string? DataDir, Script, Shots;
+        public bool Headless, Verbose;
+        public DateTime? Now;
+    }
+
+    public const string Usage =
+        "uso: Halvora [--data-dir DIR] [--script FILE] [--headless] [--now YYYY-MM-DDTHH:MM[:SS]] [--shots DIR] [--verbose]";
+
+    public static int Main(string[] args)
+    {
+        if (!TryParse(args, out var o, out var error))
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        if (o.Headless && o.Script == null)
+        {
+            Console.Error.WriteLine("--headless necesita --script: sin ventana no hay nadie que use el programa.");
+            return 2;
+        }
+        var paths = o.DataDir != null ? DataPaths.UnderRoot(Path.GetFullPath(o.DataDir)) : DataPaths.FromXdg();
+        Directory.CreateDirectory(paths.DataDir);
+        var log = new DebugLog(paths.LogFile, o.Verbose);
+        var now = o.Now ?? DateTime.Now;
+
+        string? script = null;
+        if (o.Script != null)
+        {
+            try { script = File.ReadAllText(o.Script); }
+            catch (Exception e) { Console.Error.WriteLine($"no se puede leer el guion: {e.Message}"); return 2; }
+        }
+
+        IBackend backend;
+        if (o.Headless)
+        {
+            var raster = SoftwareRasterizer.TryCreate();
+            backend = new HeadlessBackend(raster?.Metrics) { Rasterizer = raster == null ? null : raster.Render };
+        }
+        else
+        {
+            try { backend = new RaylibBackend("Halvora"); }
+            catch (InvalidOperationException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                Console.Error.WriteLine("Sin pantalla: usa ./run.sh (arranca una pantalla virtual) o --headless con --script.");
+                return 3;
+            }
+        }
+
+        try
+        {
+            var app = HalvoraHost.Start(backend, paths, log, now);
+            return script != null ? RunScript(backend, paths, log, o, script, app) : RunWindow((RaylibBackend)backend, app);
+        }
+        finally
+        {
+            (backend as IDisposable)?.Dispose();
+        }
+    }
+
+    private static int RunWindow(RaylibBackend backend, App app)
+    {
+        var sw = Stopwatch.StartNew();
+        double last = 0;
+        while (!backend.ShouldClose)
+        {
+            double t = sw.Elapsed.TotalSeconds;
+            // Long stalls (a dragged window) must not fast-forward the diary's clock in one jump of sequences.
+            float dt = (float)Math.Clamp(t - last, 0.0, 0.1);
+            last = t;
+            app.Step(dt);
+        }
+        return 0;
+    }
+
+    private static int RunScript(IBackend backend, DataPaths paths, DebugLog log, Options o, string script, App first)
+    {
+        var app = first;
+        Func<float> dt;
+        if (backend.IsWindowed)
+        {
+            var sw = Stopwatch.StartNew();
+            double last = 0;
+            dt = () => { double t = sw.Elapsed.TotalSeconds; float d = (float)Math.Clamp(t - last, 1.0 / 240, 0.1); last = t; return d; };
+        }
+        else dt = () => 1f / 60f;
+
+        var runner = new ScriptRunner(() => app, new ScriptOptions
+        {
+            ShotsDir = o.Shots ?? Path.Combine(Path.GetFullPath(o.DataDir ?? paths.DataDir), "shots"),
+            FrameDt = dt,
+            Log = log.Log,
+        });
+        ProgramSteps.Register(runner, () =>
+        {
+            var now = app.Clock.Now;
+            app.UnloadAll();
+            app = HalvoraHost.Start(backend, paths, log, now);
+        });
+        var result = runner.Run(script);
+        if (result.ExitCode == 0) Console.WriteLine(result.Message.Length > 0 ? result.Message : "ok");
+        else Console.Error.WriteLine(result.Message);
+        return result.ExitCode;
+    }
+
+    public static bool TryParse(string[] args, out Options o, out string error)
+    {
+        o = new Options();
+        error = "";
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Length) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--data-dir": o.DataDir = Next(); if (string.IsNullOrEmpty(o.DataDir)) { error = "--data-dir necesita una carpeta"; return false; } break;
+                case "--script": o.Script = Next(); if (string.IsNullOrEmpty(o.Script)) { error = "--script necesita un archivo"; return false; } break;
+                case "--shots": o.Shots = Next(); if (string.IsNullOrEmpty(o.Shots)) { error = "--shots necesita una carpeta"; return false; } break;
+                case "--headless": o.Headless = true; break;
+                case "--verbose": o.Verbose = true; break;
+                case "--now":
+                    var v = Next();
+                    if (v == null || !DateTime.TryParseExact(v, new[] { "yyyy-MM-ddTHH:mm", "yyyy-MM-ddTHH:mm:ss" },
+                            CultureInfo.InvariantCulture, DateTimeStyles.None, out var now))
+                    { error = "--now espera YYYY-MM-DDTHH:MM[:SS]"; return false; }
+                    o.Now = now;
+                    break;
+                default:
+                    error = "opción desconocida: " + a;
+                    return false;
+            }
+        }
+        return true;
+    }
+}

@@ -1,0 +1,101 @@
+using Halvora.Engine;
+
+namespace Halvora.Scenes;
+
+/// <summary>Pictograms drawn from simple shapes, scaled into any rectangle; the tint colours the strokes.</summary>
+public static class Icons
+{
+    private static Vec2 P(RectF r, float x, float y) => new(r.X + r.W * x, r.Y + r.H * y);
+    private static float S(RectF r) => MathF.Min(r.W, r.H);
+
+    public static readonly Sprite Calendario = new("icono-calendario", (c, r, t) =>
+    {
+        float s = S(r);
+        var box = new RectF(r.X + r.W * 0.12f, r.Y + r.H * 0.2f, r.W * 0.76f, r.H * 0.66f);
+        c.RectLines(box, t, s * 0.07f, s * 0.08f);
+        c.Rect(new RectF(box.X, box.Y, box.W, box.H * 0.25f), t, s * 0.06f);
+        c.Line(P(r, 0.34f, 0.1f), P(r, 0.34f, 0.28f), s * 0.07f, t);
+        c.Line(P(r, 0.66f, 0.1f), P(r, 0.66f, 0.28f), s * 0.07f, t);
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 2; j++)
+                c.Circle(P(r, 0.3f + i * 0.2f, 0.58f + j * 0.16f), s * 0.045f, t);
+    });
+
+    public static readonly Sprite Pastilla = new("icono-pastilla", (c, r, t) =>
+    {
+        float s = S(r);
+        var a = P(r, 0.28f, 0.72f); var b = P(r, 0.72f, 0.28f);
+        c.Line(a, b, s * 0.3f, t);
+        c.Circle(a, s * 0.15f, t);
+        c.Circle(b, s * 0.15f, t);
+        c.Line(P(r, 0.4f, 0.4f), P(r, 0.6f, 0.6f), s * 0.05f, Color.White);
+    });
+
+    public static readonly Sprite Casa = new("icono-inicio", (c, r, t) =>
+    {
+        float s = S(r);
+        c.Triangle(P(r, 0.5f, 0.12f), P(r, 0.1f, 0.48f), P(r, 0.9f, 0.48f), t);
+        c.Rect(new RectF(r.X + r.W * 0.2f, r.Y + r.H * 0.46f, r.W * 0.6f, r.H * 0.42f), t, s * 0.03f);
+        c.Rect(new RectF(r.X + r.W * 0.42f, r.Y + r.H * 0.62f, r.W * 0.16f, r.H * 0.26f), Color.White, s * 0.02f);
+    });
+
+    public static readonly Sprite Agenda = new("icono-citas", (c, r, t) =>
+    {
+        float s = S(r);
+        c.Ring(P(r, 0.5f, 0.5f), s * 0.3f, s * 0.4f, 0, 360, t);
+        c.Line(P(r, 0.5f, 0.5f), P(r, 0.5f, 0.28f), s * 0.08f, t);
+        c.Line(P(r, 0.5f, 0.5f), P(r, 0.66f, 0.6f), s * 0.08f, t);
+        c.Circle(P(r, 0.5f, 0.5f), s * 0.06f, t);
+    });
+
+    public static readonly Sprite Documento = new("icono-reporte", (c, r, t) =>
+    {
+        float s = S(r);
+        var page = new RectF(r.X + r.W * 0.2f, r.Y + r.H * 0.1f, r.W * 0.6f, r.H * 0.8f);
+        c.RectLines(page, t, s * 0.07f, s * 0.06f);
+        for (int i = 0; i < 4; i++)
+            c.Line(P(r, 0.32f, 0.3f + i * 0.14f), P(r, i == 3 ? 0.52f : 0.68f, 0.3f + i * 0.14f), s * 0.06f, t);
+    });
+
+    public static readonly Sprite Cerebro = new("icono-cerebro", (c, r, t) =>
+    {
+        float s = S(r);
+        c.Circle(P(r, 0.36f, 0.42f), s * 0.24f, t);
+        c.Circle(P(r, 0.62f, 0.38f), s * 0.26f, t);
+        c.Circle(P(r, 0.5f, 0.6f), s * 0.24f, t);
+        c.Line(P(r, 0.5f, 0.2f), P(r, 0.5f, 0.78f), s * 0.03f, Color.White);
+        c.Ring(P(r, 0.36f, 0.45f), s * 0.1f, s * 0.13f, 200, 340, Color.White);
+        c.Ring(P(r, 0.64f, 0.42f), s * 0.1f, s * 0.13f, 20, 160, Color.White);
+        c.Line(P(r, 0.55f, 0.78f), P(r, 0.6f, 0.92f), s * 0.08f, t);
+    });
+
+    public static readonly Sprite Corazon = new("icono-corazon", (c, r, t) =>
+    {
+        float s = S(r);
+        c.Circle(P(r, 0.34f, 0.38f), s * 0.2f, t);
+        c.Circle(P(r, 0.66f, 0.38f), s * 0.2f, t);
+        c.Triangle(P(r, 0.15f, 0.46f), P(r, 0.85f, 0.46f), P(r, 0.5f, 0.86f), t);
+    });
+
+    public static readonly Sprite Info = new("icono-info", (c, r, t) =>
+    {
+        float s = S(r);
+        c.Ring(P(r, 0.5f, 0.5f), s * 0.36f, s * 0.44f, 0, 360, t);
+        c.Circle(P(r, 0.5f, 0.3f), s * 0.06f, t);
+        c.Line(P(r, 0.5f, 0.44f), P(r, 0.5f, 0.72f), s * 0.1f, t);
+    });
+
+    public static readonly Sprite Mas = new("icono-mas", (c, r, t) =>
+    {
+        float s = S(r);
+        c.Line(P(r, 0.5f, 0.2f), P(r, 0.5f, 0.8f), s * 0.12f, t);
+        c.Line(P(r, 0.2f, 0.5f), P(r, 0.8f, 0.5f), s * 0.12f, t);
+    });
+
+    public static readonly Sprite Cargando = new("icono-cargando", (c, r, t) =>
+    {
+        float s = S(r);
+        c.Ring(P(r, 0.5f, 0.5f), s * 0.32f, s * 0.42f, 0, 360, t.WithAlpha(0.2f));
+        c.Ring(P(r, 0.5f, 0.5f), s * 0.32f, s * 0.42f, -90, 30, t);
+    });
+}

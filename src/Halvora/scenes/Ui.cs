@@ -1,0 +1,125 @@
+using Halvora.Engine;
+
+namespace Halvora.Scenes;
+
+/// <summary>Small builders so scene descriptions read as layout, not plumbing.</summary>
+public static class Ui
+{
+    public static GameObject Obj(GameObject parent, string name, bool active = true)
+    {
+        var go = new GameObject(name, parent);
+        if (!active) go.SetActive(false);
+        return go;
+    }
+
+    public static GameObject Panel(GameObject parent, string name, Color color, bool active = true, float radius = 0)
+    {
+        var go = Obj(parent, name, active);
+        go.Rect.Stretch();
+        var img = go.AddComponent<Image>();
+        img.Color = color; img.CornerRadius = radius;
+        return go;
+    }
+
+    public static GameObject Card(GameObject parent, string name, float x, float y, float w, float h)
+    {
+        var go = Obj(parent, name);
+        go.Rect.TopLeft(x, y, w, h);
+        var img = go.AddComponent<Image>();
+        img.Color = Theme.Card; img.CornerRadius = Theme.Radius; img.Outline = Theme.Line; img.OutlineWidth = 2;
+        img.RaycastTarget = false;
+        return go;
+    }
+
+    public static Label Label(GameObject parent, string name, string text, float x, float y, float w, float h,
+        float size = Theme.Body, Color? color = null, HAlign align = HAlign.Left, FontStyle style = FontStyle.Regular, VAlign valign = VAlign.Middle)
+    {
+        var go = Obj(parent, name);
+        go.Rect.TopLeft(x, y, w, h);
+        var l = go.AddComponent<Label>();
+        l.Text = text; l.FontSize = size; l.Color = color ?? Theme.Text; l.Align = align; l.Style = style; l.VAlign = valign;
+        return l;
+    }
+
+    public static Button Button(GameObject parent, string name, string text, float x, float y, float w, float h = Theme.ControlHeight,
+        bool secondary = false)
+    {
+        var go = Obj(parent, name);
+        go.Rect.TopLeft(x, y, w, h);
+        var b = go.AddComponent<Button>();
+        b.Text = text;
+        if (secondary)
+        {
+            b.NormalColor = Theme.AccentSoft; b.TextColor = Theme.AccentDark; b.PressedColor = Color.Hex(0xC3D8EE);
+        }
+        else
+        {
+            b.NormalColor = Theme.Accent; b.PressedColor = Theme.AccentDark;
+        }
+        return b;
+    }
+
+    public static InputField Input(GameObject parent, string name, string placeholder, float x, float y, float w, float h = Theme.ControlHeight)
+    {
+        var go = Obj(parent, name);
+        go.Rect.TopLeft(x, y, w, h);
+        var f = go.AddComponent<InputField>();
+        f.Placeholder = placeholder;
+        return f;
+    }
+
+    public static Dropdown Dropdown(GameObject parent, string name, IEnumerable<string> options, float x, float y, float w, float h = Theme.ControlHeight)
+    {
+        var go = Obj(parent, name);
+        go.Rect.TopLeft(x, y, w, h);
+        var d = go.AddComponent<Dropdown>();
+        d.SetOptions(options);
+        return d;
+    }
+
+    public static Image Picture(GameObject parent, string name, Sprite sprite, float x, float y, float w, float h)
+    {
+        var go = Obj(parent, name);
+        go.Rect.TopLeft(x, y, w, h);
+        var img = go.AddComponent<Image>();
+        img.Sprite = sprite; img.RaycastTarget = false;
+        return img;
+    }
+
+    /// <summary>A scrolling column: returns the content object that children go into (stacked by a vertical layout).</summary>
+    public static GameObject ScrollColumn(GameObject parent, string name, float x, float y, float w, float h, float spacing = 24)
+    {
+        var view = Obj(parent, name);
+        view.Rect.TopLeft(x, y, w, h);
+        var hit = view.AddComponent<Image>();
+        hit.Color = Color.Transparent;
+        var sv = view.AddComponent<ScrollView>();
+        var content = Obj(view, "Content");
+        content.Rect.AnchorMin = new Vec2(0, 0); content.Rect.AnchorMax = new Vec2(1, 0); content.Rect.Pivot = new Vec2(0.5f, 0);
+        content.Rect.SizeDelta = new Vec2(0, h);
+        var layout = content.AddComponent<VerticalLayout>();
+        layout.Spacing = spacing; layout.FitHeight = true; layout.PaddingBottom = 40;
+        sv.Content = content;
+        return content;
+    }
+
+    public static readonly string[] Meses =
+        { "Enero", "Febrero", "Marzo", "Abril", "Mayo", "Junio", "Julio", "Agosto", "Septiembre", "Octubre", "Noviembre", "Diciembre" };
+
+    public static List<string> DiasConPrompt(string prompt = "Día")
+    {
+        var l = new List<string> { prompt };
+        for (int i = 1; i <= 31; i++) l.Add(i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return l;
+    }
+
+    public static List<string> MesesConPrompt(string prompt = "Mes") => new[] { prompt }.Concat(Meses).ToList();
+
+    /// <summary>Binds a control event to show or hide another object, through a small wiring component.</summary>
+    public static void BindShow(UIEvent e, GameObject host, GameObject target, bool show)
+    {
+        var s = host.AddComponent<ShowObject>();
+        s.Target = target;
+        e.Bind(s, show ? nameof(ShowObject.Show) : nameof(ShowObject.Hide));
+    }
+}

@@ -1,0 +1,25 @@
+using Halvora.Engine;
+using Halvora.Platform;
+
+namespace Halvora.Shell;
+
+/// <summary>The welcome line of the main scene.</summary>
+public sealed class MainScene : DiaryComponent
+{
+    public Label welcomeText;
+    public bool bYaTengoNombre;
+
+    protected override void Awake() => Saludar();
+
+    protected override void OnEnable()
+    {
+        if (bYaTengoNombre) return;
+        Saludar();
+        bYaTengoNombre = true;
+    }
+
+    private void Saludar()
+    {
+        if (Settings.HasKey("nombre")) welcomeText.Text = "Bienvenido " + Settings.GetString("nombre");
+    }
+}

@@ -1,0 +1,94 @@
+using System.Collections;
+using Halvora.Engine;
+using Halvora.Shell;
+
+namespace Halvora.Store;
+
+/// <summary>The profile form and the seizure form of the main scene (seizure operations in GuardarDatos.Crisis.cs).</summary>
+public sealed partial class GuardarDatos : DiaryComponent
+{
+    public InputField nombre_text;
+    public Dropdown dia_dropdown;
+    public Dropdown mes_dropdown;
+    public InputField year_text;
+    public Button registrarBoton;
+    public GameObject registroPanel;
+    public Dropdown sexo;
+    public InputField diagnostico;
+    public Label warningText;
+    public GameObject blurPanel;
+    public GameObject panelSoloMujer;
+    public GameObject calendarControlGral;
+    public Label nombrePerfil;
+    public Label fechaNacimientoText;
+    public Label sexoText;
+    public Label diagnosticoText;
+    public GameObject perfilPanel;
+
+    protected override void Start()
+    {
+        // Report labels are written once; labels stored earlier are never overwritten.
+        if (!Settings.HasKey("crisis"))
+        {
+            Settings.SetString("crisis", "Crisis");
+            Settings.SetString("duracion", "Duración");
+            Settings.SetString("informacion", "Información");
+            Settings.SetString("ultima", "último");
+        }
+        PuedoRegistrar();
+    }
+
+    public void PuedoRegistrar()
+    {
+        registrarBoton.Interactable =
+            nombre_text.Text.Length > 0 &&
+            dia_dropdown.Value != 0 &&
+            mes_dropdown.Value != 0 &&
+            year_text.Text.Length > 0 &&
+            sexo.Value != 0 &&
+            diagnostico.Text.Length > 0;
+    }
+
+    public void SalvarDatos()
+    {
+        Settings.SetString("nombre", nombre_text.Text);
+        string fecha = dia_dropdown.Caption + "/" + mes_dropdown.Caption + "/" + year_text.Text;
+        Settings.SetString("fechaNacimiento", fecha);
+        Settings.SetString("sexo", sexo.Caption);
+        Settings.SetString("diagnostico", diagnostico.Text);
+
+        warningText.Text = "Registro completado con éxito";
+        blurPanel.SetActive(true);
+        registroPanel.SetActive(false);
+
+        nombrePerfil.Text = "Nombre: " + nombre_text.Text;
+        fechaNacimientoText.Text = "Fecha de nacimiento: " + fecha;
+        sexoText.Text = "Sexo: " + sexo.Caption;
+        diagnosticoText.Text = "Diagnóstico: " + diagnostico.Text;
+
+        panelSoloMujer.SetActive(Settings.GetString("sexo") == "Mujer");
+        StartCoroutine(QuitarBlurDespuesDeRegistro(2));
+    }
+
+    public IEnumerator QuitarBlurDespuesDeRegistro(float segundosDespues)
+    {
+        yield return new WaitForSeconds(segundosDespues);
+        calendarControlGral.SetActive(true);
+        blurPanel.SetActive(false);
+        perfilPanel.SetActive(false);
+    }
+
+    public void EditarDatosPerfil()
+    {
+        nombre_text.Text = Settings.GetString("nombre");
+        diagnostico.Text = Settings.GetString("diagnostico");
+    }
+
+    public void LlenarDatosUsuario()
+    {
+        nombrePerfil.Text = Settings.GetString("nombre");
+        fechaNacimientoText.Text = Settings.GetString("fechaNacimiento");
+        sexoText.Text = Settings.GetString("sexo");
+        diagnosticoText.Text = "Diagnóstico: " + Settings.GetString("diagnostico");
+    }
+}

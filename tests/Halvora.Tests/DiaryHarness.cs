@@ -1,0 +1,80 @@
+using Halvora.Engine;
+using Halvora.Platform;
+using Halvora.Scenes;
+
+namespace Halvora.Tests;
+
+/// <summary>A diary running headless on a temporary data directory, driven through the pointer path.</summary>
+public sealed class DiaryHarness : IDisposable
+{
+    public string Root { get; } = Directory.CreateTempSubdirectory("halvora-test-").FullName;
+    public DataPaths Paths { get; }
+    public DebugLog Log { get; }
+    public HeadlessBackend Backend { get; } = new();
+    public App App { get; private set; }
+
+    public DiaryHarness(DateTime? now = null, string scene = Escenas.Principal, Action<SettingsStore>? settings = null)
+    {
+        Paths = DataPaths.UnderRoot(Root);
+        Log = new DebugLog(null);
+        if (settings != null) settings(new SettingsStore(Paths.SettingsFile, Log));
+        App = Start(now ?? new DateTime(2024, 3, 5, 9, 5, 0), scene);
+    }
+
+    private App Start(DateTime now, string scene)
+    {
+        var app = HalvoraHost.Start(Backend, Paths, Log, now, scene);
+        app.ThrowOnComponentError = true;
+        app.Step(1f / 60f);
+        return app;
+    }
+
+    /// <summary>A new application start on the same data.</summary>
+    public void Restart(string scene = Escenas.Principal)
+    {
+        var now = App.Clock.Now;
+        App.UnloadAll();
+        App = Start(now, scene);
+    }
+
+    public SettingsStore Settings => App.GetService<SettingsStore>();
+
+    public T Live<T>() where T : class => App.FindObjectOfType<T>(includeInactive: true) ?? throw new InvalidOperationException("no " + typeof(T).Name);
+
+    public void Frames(int n = 1) => App.RunFrames(n);
+    public void Wait(double seconds) => App.Advance(seconds);
+
+    public void Tap(GameObject go)
+    {
+        Assert.True(App.Events.IsOnScreen(go), $"{go.Path} is not on screen");
+        var p = go.Rect.WorldRect.Center;
+        App.Events.PointerDown(p);
+        App.Step(1f / 60f);
+        App.Events.PointerUp(p);
+        App.Step(1f / 60f);
+    }
+
+    public void Tap(Component c) => Tap(c.GameObject);
+
+    public void Type(InputField field, string text)
+    {
+        Tap(field);
+        field.Text = "";
+        foreach (var r in text.EnumerateRunes()) App.Events.Char(r.Value);
+        App.Step(1f / 60f);
+    }
+
+    public void Select(Dropdown d, int index)
+    {
+        Tap(d);
+        var item = d.ItemObject(index) ?? throw new InvalidOperationException("no row " + index);
+        App.Step(1f / 60f);
+        Tap(item);
+    }
+
+    public void Dispose()
+    {
+        try { App.UnloadAll(); } catch { }
+        try { Directory.Delete(Root, true); } catch { }
+    }
+}

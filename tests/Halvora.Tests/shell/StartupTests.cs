@@ -1,0 +1,183 @@
+using Halvora.Engine;
+using Halvora.Scenes;
+using Halvora.Shell;
+using Halvora.Store;
+
+namespace Halvora.Tests.Shell;
+
+public class StartupTests
+{
+    private static void Perfil(Halvora.Platform.SettingsStore s, string sexo = "Hombre")
+    {
+        s.SetInt("acepto", 1);
+        s.SetString("nombre", "Lucía Pérez");
+        s.SetString("fechaNacimiento", "5/Marzo/1990");
+        s.SetString("sexo", sexo);
+        s.SetString("diagnostico", "Epilepsia focal");
+    }
+
+    [Fact]
+    public void FirstStartShowsOnlyTheTermsAndDecliningShowsTheMessageForTwoSeconds()
+    {
+        using var h = new DiaryHarness();
+        var gate = h.Live<MostrarTerminos>();
+        Assert.True(gate.panelTerminos.ActiveInHierarchy);
+        Assert.False(gate.panelRegistro.ActiveInHierarchy);
+
+        h.Tap(gate.panelTerminos.Find("NoAcepto")!);
+        Assert.True(gate.panelBlur.ActiveInHierarchy);
+        Assert.Equal("Para hacer uso de esta aplicación es necesario aceptar los términos y condiciones", gate.warningText.Text);
+        h.Wait(1.9);
+        Assert.True(gate.panelBlur.ActiveInHierarchy);
+        h.Wait(0.2);
+        Assert.False(gate.panelBlur.ActiveInHierarchy);
+        Assert.True(gate.panelTerminos.ActiveInHierarchy);
+        Assert.False(h.Settings.HasKey("acepto"));
+
+        h.Tap(gate.panelTerminos.Find("Acepto")!);
+        Assert.True(h.Settings.HasKey("acepto"));
+        Assert.False(gate.panelTerminos.ActiveInHierarchy);
+        Assert.True(gate.panelRegistro.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void AcceptedWithoutNameGoesStraightToTheProfileForm()
+    {
+        using var h = new DiaryHarness(settings: s => s.SetInt("acepto", 1));
+        var gate = h.Live<MostrarTerminos>();
+        Assert.False(gate.panelTerminos.ActiveInHierarchy);
+        Assert.True(gate.panelRegistro.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void ProfileFormEnablesRegisterOnlyWhenEverythingIsFilledAndStoresTheProfile()
+    {
+        using var h = new DiaryHarness(settings: s => s.SetInt("acepto", 1));
+        var d = h.Live<GuardarDatos>();
+        Assert.False(d.registrarBoton.Interactable);
+        h.Type(d.nombre_text, "Ana Núñez");
+        h.Select(d.dia_dropdown, 5);
+        h.Select(d.mes_dropdown, 3);
+        h.Type(d.year_text, "1990");
+        h.Type(d.diagnostico, "Epilepsia focal");
+        // Everything but the sex: still disabled.
+        Assert.False(d.registrarBoton.Interactable);
+        h.Select(d.sexo, 2);
+        Assert.True(d.registrarBoton.Interactable);
+
+        h.Tap(d.registrarBoton);
+        Assert.Equal("Ana Núñez", h.Settings.GetString("nombre"));
+        Assert.Equal("5/Marzo/1990", h.Settings.GetString("fechaNacimiento"));
+        Assert.Equal("Mujer", h.Settings.GetString("sexo"));
+        Assert.Equal("Epilepsia focal", h.Settings.GetString("diagnostico"));
+        Assert.Equal("Registro completado con éxito", d.warningText.Text);
+        Assert.True(d.blurPanel.ActiveInHierarchy);
+        Assert.False(d.registroPanel.ActiveInHierarchy);
+        Assert.Equal("Nombre: Ana Núñez", d.nombrePerfil.Text);
+        Assert.Equal("Fecha de nacimiento: 5/Marzo/1990", d.fechaNacimientoText.Text);
+        Assert.Equal("Sexo: Mujer", d.sexoText.Text);
+        Assert.Equal("Diagnóstico: Epilepsia focal", d.diagnosticoText.Text);
+        Assert.True(d.panelSoloMujer.ActiveSelf);
+        h.Wait(2.05);
+        Assert.False(d.blurPanel.ActiveInHierarchy);
+        Assert.False(d.perfilPanel.ActiveSelf);
+        Assert.True(d.calendarControlGral.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("Mujer", true)]
+    [InlineData("Hombre", false)]
+    [InlineData("mujer", false)]
+    public void NormalStartOpensTheHomePageWithThePlainProfileValues(string sexo, bool soloMujer)
+    {
+        using var h = new DiaryHarness(settings: s => Perfil(s, sexo));
+        var gate = h.Live<MostrarTerminos>();
+        var pager = gate.panelesMovimiento.GetComponent<PagedView>()!;
+        Assert.False(gate.panelTerminos.ActiveInHierarchy);
+        Assert.False(gate.panelRegistro.ActiveInHierarchy);
+        Assert.False(gate.panelCalendario.ActiveSelf);
+        h.Wait(0.3);
+        Assert.Equal(2, pager.CurrentPage);
+        Assert.True(gate.panelCalendario.ActiveSelf);
+        Assert.Equal("Lucía Pérez", gate.nombrePerfil.Text);
+        Assert.Equal("5/Marzo/1990", gate.fechaNacimiento.Text);
+        Assert.Equal(sexo, gate.sexo.Text);
+        Assert.Equal(soloMujer, gate.panelSoloMujer.ActiveSelf);
+        var d = h.Live<GuardarDatos>();
+        Assert.Equal("Lucía Pérez", d.nombrePerfil.Text);
+        Assert.Equal("Diagnóstico: Epilepsia focal", d.diagnosticoText.Text);
+        Assert.Equal("Bienvenido Lucía Pérez", h.Live<MainScene>().welcomeText.Text);
+    }
+
+    [Fact]
+    public void ComingBackFromTheOtherSceneOpensTheInformationPageAndClearsTheFlag()
+    {
+        using var h = new DiaryHarness(settings: s => Perfil(s));
+        var first = DontDestroy.Instancia(h.App)!;
+        first.SetVengoDeRA(true);
+        h.App.LoadScene(Escenas.Principal);
+        h.Frames(1);
+        // The reloaded scene brought its own DontDestroy; only the recorded one is left.
+        Assert.Same(first, DontDestroy.Instancia(h.App));
+        Assert.Single(h.App.FindObjectsOfType<DontDestroy>(includeInactive: true));
+        var pager = h.Live<MostrarTerminos>().panelesMovimiento.GetComponent<PagedView>()!;
+        Assert.Equal(4, pager.CurrentPage);
+        Assert.True(first.GetVengoDeRA());
+        h.Wait(1.05);
+        Assert.False(first.GetVengoDeRA());
+
+        // A later load without leaving through the scene button opens the home page again.
+        h.App.LoadScene(Escenas.Principal);
+        h.Wait(0.3);
+        Assert.Equal(2, h.Live<MostrarTerminos>().panelesMovimiento.GetComponent<PagedView>()!.CurrentPage);
+    }
+
+    [Fact]
+    public void ReportLabelsAreWrittenOnceAndNeverOverwritten()
+    {
+        using var h = new DiaryHarness(settings: s => { Perfil(s); s.SetString("crisis", "Convulsiones"); });
+        Assert.Equal("Convulsiones", h.Settings.GetString("crisis"));
+        Assert.False(h.Settings.HasKey("duracion"));
+
+        using var fresh = new DiaryHarness(settings: s => Perfil(s));
+        Assert.Equal("Crisis", fresh.Settings.GetString("crisis"));
+        Assert.Equal("Duración", fresh.Settings.GetString("duracion"));
+        Assert.Equal("Información", fresh.Settings.GetString("informacion"));
+        Assert.Equal("último", fresh.Settings.GetString("ultima"));
+    }
+
+    [Fact]
+    public void EditingTheProfilePrefillsOnlyNameAndDiagnosis()
+    {
+        using var h = new DiaryHarness(settings: s => Perfil(s));
+        h.Wait(0.3);
+        var d = h.Live<GuardarDatos>();
+        var pager = h.Live<MostrarTerminos>().panelesMovimiento.GetComponent<PagedView>()!;
+        pager.GoToPage(0, false);
+        h.Frames(2);
+        h.Tap(h.App.SceneRoot!.Find("Paneles")!.Children[2].Find("Paginas/Content/Pagina0/EditarPerfil")!);
+        Assert.True(d.registroPanel.ActiveInHierarchy);
+        Assert.Equal("Lucía Pérez", d.nombre_text.Text);
+        Assert.Equal("Epilepsia focal", d.diagnostico.Text);
+        Assert.Equal(0, d.dia_dropdown.Value);
+        Assert.Equal("", d.year_text.Text);
+        Assert.False(d.registrarBoton.Interactable);
+    }
+
+    [Fact]
+    public void LoaderOpensTheMainSceneAfterTwoSeconds()
+    {
+        using var h = new DiaryHarness(scene: Escenas.Cargador);
+        h.Wait(1.9);
+        Assert.Equal(Escenas.Cargador, h.App.CurrentSceneName);
+        h.Wait(0.2);
+        Assert.Equal(Escenas.Principal, h.App.CurrentSceneName);
+    }
+
+    [Fact]
+    public void WelcomeLineIsEmptyOfNameWhenNoneIsStored()
+    {
+        using var h = new DiaryHarness();
+        Assert.Equal("Bienvenido", h.Live<MainScene>().welcomeText.Text);
+    }
+}
