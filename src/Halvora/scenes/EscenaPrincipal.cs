@@ -8,14 +8,14 @@ namespace Halvora.Scenes;
 /// The main scene: header with the welcome line, the navigable panels, the menu bar, the profile
 /// form, the terms of use and the message overlay. Later panels plug into the frames made here.
 /// </summary>
-public static class EscenaPrincipal
+public static partial class EscenaPrincipal
 {
     public const int Paneles = 9;
     public const float W = App.VirtualWidth;
     public static readonly string[] Sexos = { "Sexo", "Hombre", "Mujer", "Otro" };
 
     /// <summary>Objects the scene parts hand to each other while building.</summary>
-    public sealed class Partes
+    public sealed partial class Partes
     {
         public GameObject Root = null!;
         public GameObject[] Panel = new GameObject[Paneles];
@@ -50,6 +50,9 @@ public static class EscenaPrincipal
         for (int i = 0; i < Paneles; i++) p.Panel[i] = MarcoPanel(p.Contenido, i);
 
         Inicio(p);
+        ConstruirCalendario(p);
+        ConstruirCrisis(p);
+        ConstruirExtras(p);
         Menu(p);
         Overlay(p);
         Perfil(p);
@@ -74,6 +77,11 @@ public static class EscenaPrincipal
         d.panelSoloMujer = p.SoloMujer;
         d.calendarControlGral = p.Calendario;
     }
+
+    // Each panel's content is built in its own file; a missing one leaves the frame empty.
+    static partial void ConstruirCalendario(Partes p);
+    static partial void ConstruirCrisis(Partes p);
+    static partial void ConstruirExtras(Partes p);
 
     private static void Encabezado(GameObject root)
     {
