@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Builds the solution and runs all tests; the last line is "tests: N passed, N failed".
 # HALVORA_TEST_FILTER, when set, is passed to dotnet test as --filter.
+# HALVORA_SKIP_DEPS=1 skips the system package check.
 set -euo pipefail
 
 root=$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)
@@ -27,12 +28,20 @@ if ! halvora_build Halvora.slnx "${build_args[@]}"; then
   exit 1
 fi
 
-results=$(mktemp -d "${TMPDIR:-/tmp}/halvora-tests.XXXXXX")
-trap 'rm -rf "$results"' EXIT
+# HALVORA_TEST_RESULTS keeps the .trx files (e.g. for a CI artifact); otherwise they are temporary.
+if [[ -n "${HALVORA_TEST_RESULTS:-}" ]]; then
+  results=$HALVORA_TEST_RESULTS
+  mkdir -p "$results"
+  find "$results" -name '*.trx' -type f -delete
+else
+  results=$(mktemp -d "${TMPDIR:-/tmp}/halvora-tests.XXXXXX")
+  trap 'rm -rf "$results"' EXIT
+fi
 
 test_cmd=(dotnet test Halvora.slnx -c Debug --no-build -nologo
   --logger "console;verbosity=minimal"
-  --logger "trx;LogFileName=results.trx"
+  # A prefix, not a fixed name: with a fixed name each test project overwrites the last one's file.
+  --logger "trx;LogFilePrefix=results"
   --results-directory "$results")
 if [[ -n "${HALVORA_TEST_FILTER:-}" ]]; then
   test_cmd+=(--filter "$HALVORA_TEST_FILTER")
