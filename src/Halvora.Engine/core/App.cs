@@ -10,6 +10,7 @@ namespace Halvora.Engine;
 public sealed class App
 {
     public const float FixedDeltaTime = 0.02f;
+    private const double FixedStep = 0.02;
     public const int VirtualWidth = 1080, VirtualHeight = 1920;
 
     private readonly Dictionary<string, SceneDefinition> _scenes = new();
@@ -102,9 +103,9 @@ public sealed class App
 
     public void MarkDontDestroyOnLoad(GameObject go)
     {
-        var root = go;
-        while (root.Parent != null) root = root.Parent;
-        if (root != go) { go.SetParent(null); AddRoot(go); }
+        // Becoming a root keeps the object shown, so it is not hidden and shown again on the way.
+        if (go.Parent != null) go.SetParent(null);
+        if (!_roots.Contains(go)) AddRoot(go);
         go.DontDestroyOnLoad = true;
     }
 
@@ -129,16 +130,32 @@ public sealed class App
 
     public GameObject AddRoot(GameObject go)
     {
+        if (go.Parent != null) go.SetParent(null);
         if (!_roots.Contains(go)) _roots.Add(go);
         go.AttachTree(this);
         RefreshActive(go);
         return go;
     }
 
+    internal void OnReparented(GameObject go)
+    {
+        if (go.Parent == null) { if (!go.Destroyed && !_roots.Contains(go)) _roots.Add(go); }
+        else _roots.Remove(go);
+        RefreshActive(go);
+        MarkDirty();
+    }
+
+    internal void Register(Component c)
+    {
+        if (c.Registered || c.Destroyed) return;
+        c.Registered = true;
+        _all.Add(c);
+    }
+
     // ---- object life cycle ----
     internal void OnComponentAdded(Component c)
     {
-        _all.Add(c);
+        Register(c);
         if (c.GameObject.ActiveInHierarchy)
         {
             if (_building > 0) _pendingAwake.Add(c);
@@ -154,7 +171,11 @@ public sealed class App
     {
         if (!c.GameObject.ActiveInHierarchy || !c.Awoken) return;
         if (c.Enabled && !c.EnabledCalled) { c.EnabledCalled = true; Safe(c, c.OnEnable); }
-        else if (!c.Enabled && c.EnabledCalled) { c.EnabledCalled = false; Safe(c, c.OnDisable); Coroutines.StopAll(c); }
+        else if (!c.Enabled && c.EnabledCalled)
+        {
+            c.EnabledCalled = false; Safe(c, c.OnDisable); Coroutines.StopAll(c);
+            Events.OnComponentGone(c);
+        }
     }
 
     /// <summary>Recomputes the hierarchy-active flag below go and runs the shown/hidden steps that changed.</summary>
@@ -175,13 +196,15 @@ public sealed class App
             {
                 foreach (var c in go.Components.ToArray())
                 {
+                    // An Awake or OnEnable may hide its own object again: the rest then waits for the next show.
+                    if (!go._activeInHierarchy) break;
                     if (c.Destroyed) continue;
                     if (!c.Awoken)
                     {
                         if (_building > 0) { if (!_pendingAwake.Contains(c)) _pendingAwake.Add(c); continue; }
                         c.Awoken = true; Safe(c, c.Awake);
                     }
-                    if (c.Enabled && !c.EnabledCalled && _building == 0) { c.EnabledCalled = true; Safe(c, c.OnEnable); }
+                    if (c.IsActiveAndEnabled && !c.EnabledCalled && _building == 0) { c.EnabledCalled = true; Safe(c, c.OnEnable); }
                     else if (c.Enabled && !c.EnabledCalled && _building > 0 && !_pendingAwake.Contains(c)) _pendingAwake.Add(c);
                 }
             }
@@ -195,7 +218,7 @@ public sealed class App
                 Events.OnObjectHidden(go);
             }
         }
-        foreach (var ch in go.Children.ToArray()) Propagate(ch, now);
+        foreach (var ch in go.Children.ToArray()) Propagate(ch, go._activeInHierarchy);
     }
 
     public void Destroy(GameObject go) => DestroyImmediate(go);
@@ -232,17 +255,23 @@ public sealed class App
         _all.Remove(c);
         _pendingAwake.Remove(c);
         c.GameObject.RemoveComponent(c);
+        Events.OnComponentGone(c);
+        MarkDirty();
     }
 
-    private void Safe(Component c, Action a)
+    internal void Safe(Component c, Action a)
     {
         try { a(); }
-        catch (Exception e)
-        {
-            // One faulty behaviour must not take the whole program down.
-            Log?.Invoke($"error en {c.GetType().Name} ({c.GameObject.Path}): {e.GetType().Name}: {e.Message}");
-            if (ThrowOnComponentError) throw;
-        }
+        catch (Exception e) { if (ReportError(c, e)) throw; }
+    }
+
+    /// <summary>Logs a component's failure; true when the caller must rethrow (tests).</summary>
+    internal bool ReportError(object where, Exception e)
+    {
+        // One faulty behaviour must not take the whole program down.
+        string name = where is Component c ? $"{c.GetType().Name} ({c.GameObject?.Path})" : where.GetType().Name;
+        Log?.Invoke($"error en {name}: {e.GetType().Name}: {e.Message}");
+        return ThrowOnComponentError;
     }
 
     /// <summary>Tests turn this on so a faulty step fails loudly instead of being logged.</summary>
@@ -293,8 +322,12 @@ public sealed class App
     {
         var parts = path.Split('/', 2, StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length == 0) return null;
-        foreach (var r in _roots)
-            if (r.Name == parts[0]) return parts.Length == 1 ? r : r.Find(parts[1]);
+        foreach (var r in _roots.ToArray())
+        {
+            if (r.Name != parts[0]) continue;
+            var hit = parts.Length == 1 ? r : r.Find(parts[1]);
+            if (hit != null) return hit;
+        }
         return SceneRoot?.Find(path);
     }
 
@@ -310,13 +343,14 @@ public sealed class App
         var comps = new List<Component>();
         foreach (var o in copy.SelfAndDescendants()) comps.AddRange(o.Components);
         foreach (var c in comps) RemapFields(c, map);
+        // Attaching registers the copies and queues the shown ones for Awake/OnEnable at the end of the build.
         BeginBuild();
-        foreach (var o in copy.SelfAndDescendants()) foreach (var c in o.Components) { c.Awoken = false; c.Started = false; c.EnabledCalled = false; }
-        if (parent != null) copy.SetParent(parent);
-        else AddRoot(copy);
-        foreach (var c in comps) _all.Add(c);
-        foreach (var c in comps) if (c.GameObject.ActiveInHierarchy) _pendingAwake.Add(c);
-        EndBuild();
+        try
+        {
+            if (parent != null) copy.SetParent(parent);
+            else AddRoot(copy);
+        }
+        finally { EndBuild(); }
         MarkDirty();
         return copy;
     }
@@ -361,23 +395,33 @@ public sealed class App
                 {
                     if (map.TryGetValue(v, out var nv)) f.SetValue(c, nv);
                 }
-                else if (v is System.Collections.IList list && f.FieldType.IsGenericType && !f.IsInitOnly)
-                {
-                    var et = f.FieldType.GetGenericArguments()[0];
-                    if (!typeof(GameObject).IsAssignableFrom(et) && !typeof(Component).IsAssignableFrom(et)) continue;
-                    var nl = (System.Collections.IList)Activator.CreateInstance(f.FieldType)!;
-                    foreach (var item in list) nl.Add(item != null && map.TryGetValue(item, out var ni) ? ni : item);
-                    f.SetValue(c, nl);
-                }
-                else if (v is Array arr && arr.GetType().GetElementType() is { } at &&
-                         (typeof(GameObject).IsAssignableFrom(at) || typeof(Component).IsAssignableFrom(at)))
+                else if (v is Array arr && arr.GetType().GetElementType() is { } at && IsObjectRefType(at))
                 {
                     var na = Array.CreateInstance(at, arr.Length);
                     for (int i = 0; i < arr.Length; i++) { var item = arr.GetValue(i); na.SetValue(item != null && map.TryGetValue(item, out var ni) ? ni : item, i); }
                     f.SetValue(c, na);
                 }
+                else if (v is System.Collections.IList list && ListElementType(v.GetType()) is { } et && IsObjectRefType(et)
+                         && v.GetType().GetConstructor(Type.EmptyTypes) != null)
+                {
+                    // A fresh list (also for read-only fields and get-only properties) so the copy never
+                    // shares, or edits, the template's list.
+                    var nl = (System.Collections.IList)Activator.CreateInstance(v.GetType())!;
+                    foreach (var item in list) nl.Add(item != null && map.TryGetValue(item, out var ni) ? ni : item);
+                    f.SetValue(c, nl);
+                }
             }
         }
+    }
+
+    private static bool IsObjectRefType(Type t) =>
+        typeof(GameObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t) || typeof(RectTransform).IsAssignableFrom(t);
+
+    private static Type? ListElementType(Type t)
+    {
+        foreach (var i in t.GetInterfaces())
+            if (i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IList<>)) return i.GetGenericArguments()[0];
+        return null;
     }
 
     // ---- frame loop ----
@@ -399,10 +443,11 @@ public sealed class App
             Safe(c, c.Start);
         }
 
+        // Counted in double with the exact step so 1 s of engine time is 50 steps whatever the frame rate.
         _fixedAccumulator += dt;
-        while (_fixedAccumulator >= FixedDeltaTime - 1e-7)
+        while (_fixedAccumulator >= FixedStep - 1e-7)
         {
-            _fixedAccumulator -= FixedDeltaTime;
+            _fixedAccumulator -= FixedStep;
             foreach (var c in _all.ToArray()) if (c.Started && c.IsActiveAndEnabled) Safe(c, c.FixedUpdate);
         }
 
@@ -457,7 +502,8 @@ public sealed class App
             if (c is IDrawable d && c.Enabled && !c.Destroyed)
             {
                 ctx.Alpha = alpha;
-                d.Draw(ctx, rect);
+                try { d.Draw(ctx, rect); }
+                catch (Exception e) { if (ReportError(c, e)) throw; }
             }
         if (o.Children.Count == 0) return;
         if (o.ClipChildren) ctx.List.PushClip(rect);

@@ -10,7 +10,7 @@ namespace Halvora.Engine;
 public abstract class Component
 {
     private bool _enabled = true;
-    internal bool Awoken, Started, Destroyed, EnabledCalled;
+    internal bool Awoken, Started, Destroyed, EnabledCalled, Registered;
     internal int Serial = System.Threading.Interlocked.Increment(ref _serials);
     private static int _serials;
 
@@ -36,6 +36,9 @@ public abstract class Component
     /// <summary>Active in the hierarchy and enabled.</summary>
     public bool IsActiveAndEnabled => _enabled && GameObject.ActiveInHierarchy && !Destroyed;
 
+    /// <summary>True once the component (or its object) has been destroyed.</summary>
+    public bool IsDestroyed => Destroyed;
+
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void OnDisable() { }
@@ -56,7 +59,7 @@ public abstract class Component
     {
         var c = (Component)MemberwiseClone();
         c.Serial = System.Threading.Interlocked.Increment(ref _serials);
-        c.Awoken = c.Started = c.Destroyed = c.EnabledCalled = false;
+        c.Awoken = c.Started = c.Destroyed = c.EnabledCalled = c.Registered = false;
         return c;
     }
 

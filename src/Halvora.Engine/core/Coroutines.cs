@@ -116,8 +116,8 @@ public sealed class CoroutineRunner
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
-                _app.Log?.Invoke($"coroutine error in {c.Owner.GetType().Name}: {e.Message}");
                 Stop(c);
+                if (_app.ReportError(c.Owner, e)) throw;
                 return;
             }
             if (!moved) { c.Stack.Pop(); continue; }

@@ -36,9 +36,12 @@ public sealed class GameObject
 
     public string Path => Parent == null ? Name : Parent.Path + "/" + Name;
 
+    /// <summary>Moves this object under parent; null makes it a root of its engine (as when it was first added).</summary>
     public void SetParent(GameObject? parent)
     {
         if (Parent == parent) return;
+        for (var p = parent; p != null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException($"{Path} cannot be moved under its own descendant {parent!.Path}");
         Parent?._children.Remove(this);
         Parent = parent;
         if (parent != null)
@@ -46,14 +49,19 @@ public sealed class GameObject
             parent._children.Add(this);
             if (App == null && parent.App != null) AttachTree(parent.App);
         }
-        App?.RefreshActive(this);
+        App?.OnReparented(this);
     }
 
     internal void AttachTree(App app)
     {
         App = app;
+        // Components added before the object joined the engine still need their frame steps.
+        foreach (var c in _components) app.Register(c);
         foreach (var c in _children) c.AttachTree(app);
     }
+
+    /// <summary>True once the object has been destroyed (references to it may outlive it).</summary>
+    public bool IsDestroyed => Destroyed;
 
     public void SetActive(bool active)
     {

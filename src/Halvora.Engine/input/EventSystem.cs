@@ -88,9 +88,16 @@ public sealed class EventSystem
                 case PUp u: OnUp(u.P, u.Button); break;
                 case PWheel w: OnWheel(w.P, w.Dy); break;
                 case KDown k: OnKeyDown(k.K); break;
-                case KChar c: Focused?.OnChar(c.Cp); _app.MarkDirty(); break;
+                case KChar c: if (Focused is { } f) Call(f, () => f.OnChar(c.Cp)); _app.MarkDirty(); break;
             }
         }
+    }
+
+    // A faulty handler is logged like any other component step and the rest of the input still runs.
+    private void Call(object handler, Action a)
+    {
+        try { a(); }
+        catch (Exception e) { if (_app.ReportError(handler, e)) throw; }
     }
 
     // ---- hit testing ----
@@ -138,6 +145,7 @@ public sealed class EventSystem
     // ---- pointer ----
     private void OnDown(Vec2 p, int button, int count)
     {
+        if (_press != null) CancelPress();
         _last = p;
         UpdateHover(p, count);
         var hit = HitTest(p);
@@ -146,7 +154,8 @@ public sealed class EventSystem
         var focusTarget = Bubble<IFocusable>(hit);
         if (focusTarget == null || focusTarget != Focused) SetFocus(focusTarget != null && focusTarget.CanFocus ? focusTarget : null);
         var h = Bubble<IPointerDownHandler>(hit);
-        h?.OnPointerDown(_press);
+        var press = _press;
+        if (h != null) Call(h, () => h.OnPointerDown(press));
         _app.MarkDirty();
     }
 
@@ -156,16 +165,19 @@ public sealed class EventSystem
         _last = p;
         UpdateHover(p, count);
         if (_press == null) return;
-        _press.Position = p; _press.Delta = delta; _press.PointerCount = count;
-        if (!_press.Dragging && (p - _press.PressPosition).Length >= DragThreshold)
+        var press = _press;
+        press.Position = p; press.Delta = delta; press.PointerCount = count;
+        if (!press.Dragging && (p - press.PressPosition).Length >= DragThreshold)
         {
-            _press.Dragging = true;
+            press.Dragging = true;
             _dragTarget = BubbleObject<IDragHandler>(_press.PressTarget);
             if (_dragTarget != null)
-                foreach (var c in _dragTarget.Components) if (c is IBeginDragHandler b && c.IsActiveAndEnabled) b.OnBeginDrag(_press);
+                foreach (var c in _dragTarget.Components.ToArray())
+                    if (c is IBeginDragHandler b && c.IsActiveAndEnabled) Call(c, () => b.OnBeginDrag(press));
         }
-        if (_press.Dragging && _dragTarget != null && _dragTarget.ActiveInHierarchy)
-            foreach (var c in _dragTarget.Components) if (c is IDragHandler d && c.IsActiveAndEnabled) d.OnDrag(_press);
+        if (press.Dragging && _dragTarget != null && _dragTarget.ActiveInHierarchy)
+            foreach (var c in _dragTarget.Components.ToArray())
+                if (c is IDragHandler d && c.IsActiveAndEnabled) Call(c, () => d.OnDrag(press));
         _app.MarkDirty();
     }
 
@@ -177,13 +189,8 @@ public sealed class EventSystem
         e.Position = p;
         _press = null;
         var up = Bubble<IPointerUpHandler>(e.PressTarget);
-        up?.OnPointerUp(e);
-        if (e.Dragging)
-        {
-            if (_dragTarget != null)
-                foreach (var c in _dragTarget.Components) if (c is IEndDragHandler d && c.IsActiveAndEnabled) d.OnEndDrag(e);
-            _dragTarget = null;
-        }
+        if (up != null) Call(up, () => up.OnPointerUp(e));
+        if (e.Dragging) EndDrag(e);
         else
         {
             var hit = HitTest(p);
@@ -191,9 +198,28 @@ public sealed class EventSystem
             var upClick = BubbleObject<IPointerClickHandler>(hit);
             if (pressClick != null && pressClick == upClick)
                 foreach (var c in pressClick.Components)
-                    if (c is IPointerClickHandler ch && c.IsActiveAndEnabled) { ch.OnPointerClick(e); break; }
+                    if (c is IPointerClickHandler ch && c.IsActiveAndEnabled) { Call(c, () => ch.OnPointerClick(e)); break; }
         }
         _app.MarkDirty();
+    }
+
+    private void EndDrag(PointerEventData e)
+    {
+        var target = _dragTarget;
+        _dragTarget = null;
+        if (target != null)
+            foreach (var c in target.Components.ToArray())
+                if (c is IEndDragHandler d && c.IsActiveAndEnabled) Call(c, () => d.OnEndDrag(e));
+    }
+
+    // A second press without a release (a lost pointer-up): finish the old one without a click.
+    private void CancelPress()
+    {
+        var e = _press!;
+        _press = null;
+        var up = Bubble<IPointerUpHandler>(e.PressTarget);
+        if (up != null) Call(up, () => up.OnPointerUp(e));
+        if (e.Dragging) EndDrag(e);
     }
 
     private void OnWheel(Vec2 p, float dy)
@@ -202,7 +228,7 @@ public sealed class EventSystem
         var e = new PointerEventData { Position = p, ScrollDelta = dy };
         for (var cur = hit; cur != null && !e.Used; cur = cur.Parent)
             foreach (var c in cur.Components)
-                if (c is IScrollHandler s && c.IsActiveAndEnabled) { s.OnScroll(e); e.Used = true; break; }
+                if (c is IScrollHandler s && c.IsActiveAndEnabled) { Call(c, () => s.OnScroll(e)); e.Used = true; break; }
         _app.MarkDirty();
     }
 
@@ -216,13 +242,13 @@ public sealed class EventSystem
             if (!chain.Contains(old))
             {
                 _hovered.Remove(old);
-                foreach (var c in old.Components) if (c is IPointerExitHandler x && c.IsActiveAndEnabled) x.OnPointerExit(e);
+                foreach (var c in old.Components.ToArray()) if (c is IPointerExitHandler x && c.IsActiveAndEnabled) Call(c, () => x.OnPointerExit(e));
             }
         foreach (var o in chain)
             if (!_hovered.Contains(o))
             {
                 _hovered.Add(o);
-                foreach (var c in o.Components) if (c is IPointerEnterHandler x && c.IsActiveAndEnabled) x.OnPointerEnter(e);
+                foreach (var c in o.Components.ToArray()) if (c is IPointerEnterHandler x && c.IsActiveAndEnabled) Call(c, () => x.OnPointerEnter(e));
             }
     }
 
@@ -235,25 +261,35 @@ public sealed class EventSystem
         if (_dragTarget == go) _dragTarget = null;
     }
 
+    /// <summary>A disabled or removed component gives up the focus.</summary>
+    internal void OnComponentGone(Component c)
+    {
+        if (ReferenceEquals(Focused, c)) SetFocus(null);
+    }
+
     // ---- keyboard ----
     public void SetFocus(IFocusable? f)
     {
         if (Focused == f) return;
-        if (Focused != null) Focused.HasFocus = false;
+        var old = Focused;
         Focused = f;
-        if (f != null) f.HasFocus = true;
+        if (old != null) Call(old, () => old.HasFocus = false);
+        if (f != null) Call(f, () => f.HasFocus = true);
         _app.MarkDirty();
     }
 
     private void OnKeyDown(KeyEvent k)
     {
-        bool used = Focused != null && Focused.CanFocus && Focused.OnKey(k);
+        bool used = false;
+        if (Focused is { } f && f.CanFocus) Call(f, () => used = f.OnKey(k));
         if (!used)
         {
             if (k.Key == Key.Tab) MoveFocus(k.Shift ? -1 : 1);
             else if (k.Key == Key.Escape) { if (Focused != null) SetFocus(null); else UnhandledEscape?.Invoke(); }
         }
-        KeyPressed?.Invoke(k);
+        if (KeyPressed != null)
+            foreach (var h in KeyPressed.GetInvocationList().Cast<Action<KeyEvent>>())
+                Call(h.Target ?? this, () => h(k));
         _app.MarkDirty();
     }
 
