@@ -29,9 +29,14 @@ public sealed class Animator : Component
     private Vec2 _fromPos;
     private float _fromAlpha, _fromScale;
     private string _current = "";
+    private string _default = "";
 
     /// <summary>Entered (and its values applied) when the animator wakes.</summary>
-    public string DefaultState { get; set; } = "";
+    public string DefaultState
+    {
+        get => _default;
+        set { _default = value ?? ""; if (Awoken) EnsureInitialised(); }
+    }
     /// <summary>The state reached last; during a transition, the state being left.</summary>
     public string CurrentState => _current;
     public bool InTransition => _active != null;
@@ -42,7 +47,11 @@ public sealed class Animator : Component
 
     public IEnumerable<string> StateNames => _states.Keys;
 
-    public void AddState(AnimState s) => _states[s.Name] = s;
+    public void AddState(AnimState s)
+    {
+        _states[s.Name] = s;
+        if (Awoken) EnsureInitialised();
+    }
 
     public void AddTransition(string trigger, string fromState, string toState, float duration) =>
         _transitions.Add(new Transition(trigger, fromState, toState, MathF.Max(0, duration)));
@@ -98,15 +107,12 @@ public sealed class Animator : Component
 
     private void EnsureInitialised()
     {
-        if (_initialised) return;
+        // Waits until the default state exists (states may be added after the object woke).
+        if (_initialised || !_states.TryGetValue(DefaultState, out var s)) return;
         _initialised = true;
-        if (_states.TryGetValue(DefaultState, out var s))
-        {
-            _current = s.Name;
-            ApplyFull(s);
-            if (s.ActiveAtEnd is { } act && GameObject.ActiveSelf != act) GameObject.SetActive(act);
-        }
-        else _current = DefaultState;
+        _current = s.Name;
+        ApplyFull(s);
+        if (s.ActiveAtEnd is { } act && GameObject.ActiveSelf != act) GameObject.SetActive(act);
     }
 
     private Transition? Match(string trigger)

@@ -78,10 +78,10 @@ public sealed class Dropdown : Selectable, IDrawable, IRaycastTarget, IPointerCl
         _blocker.AddComponent<DropdownBlocker>().Owner = this;
 
         _popup = new GameObject("Popup", GameObject) { DrawOnTop = true };
+        var content = new GameObject("Content", _popup);
         var bg = _popup.AddComponent<DropdownListBackground>();
         bg.Owner = this;
         _list = _popup.AddComponent<ScrollView>();
-        var content = new GameObject("Content", _popup);
         _list.Content = content;
         BuildRows();
         Place(force: true);
@@ -172,6 +172,7 @@ public sealed class Dropdown : Selectable, IDrawable, IRaycastTarget, IPointerCl
 
     protected internal override void LateUpdate()
     {
+        if (_open && !Interactable) Close();
         if (_open) Place(force: false);
     }
 

@@ -201,6 +201,27 @@ public class ControlsBTests
         Assert.Same(dd, app.Events.Focused);
     }
 
+    [Fact]
+    public void Dropdown_AndAnimator_CopiesOwnTheirLists()
+    {
+        var (app, dd, _) = DropdownScene(3);
+        var anim = dd.GameObject.AddComponent<Animator>();
+        anim.AddState(new AnimState { Name = "A", Alpha = 1 });
+        anim.DefaultState = "A";
+        var copy = app.Instantiate(dd.GameObject, app.SceneRoot);
+        var cdd = copy.GetComponent<Dropdown>()!;
+        var canim = copy.GetComponent<Animator>()!;
+        cdd.SetOptions(new[] { "x" });
+        canim.AddState(new AnimState { Name = "B", Alpha = 0 });
+        Assert.Equal(3, dd.Options.Count);
+        Assert.Equal(new[] { "A" }, anim.StateNames);
+        Assert.Equal("A", canim.CurrentState);
+
+        Tap(app, copy.Rect.WorldRect.Center);
+        Assert.True(cdd.IsOpen);
+        Assert.False(dd.IsOpen);
+    }
+
     // ---- scroll view ----
 
     private static (App app, ScrollView sv, List<ClickSpot> spots) ScrollScene(int rows)
