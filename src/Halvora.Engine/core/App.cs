@@ -77,7 +77,7 @@ public sealed class App
     public void LoadSceneNow(string name)
     {
         _pendingScene = null;
-        var def = _scenes[name];
+        if (!_scenes.TryGetValue(name, out var def)) throw new KeyNotFoundException($"unknown scene '{name}'");
         foreach (var root in _roots.ToList())
             if (!root.DontDestroyOnLoad) DestroyImmediate(root);
         CurrentSceneName = name;

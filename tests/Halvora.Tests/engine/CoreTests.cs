@@ -4,120 +4,120 @@ using Xunit;
 
 namespace Halvora.Tests.Engine;
 
-/// <summary>What the probes saw, in order; one per engine (kept as a service).</summary>
-public sealed class Journal : List<string>
-{
-    public IEnumerable<string> Of(string id) => this.Where(e => e.StartsWith(id + ":")).Select(e => e[(id.Length + 1)..]);
-}
-
-/// <summary>Writes every life-cycle step into the engine's journal.</summary>
-public class Probe : Component
-{
-    public string Id = "?";
-    public Action<Probe>? OnAwake, OnUpdate;
-    public int Updates, FixedUpdates;
-
-    private void Note(string step) => App.GetService<Journal>().Add($"{Id}:{step}");
-    protected override void Awake() { Note("Awake"); OnAwake?.Invoke(this); }
-    protected override void OnEnable() => Note("OnEnable");
-    protected override void OnDisable() => Note("OnDisable");
-    protected override void Start() => Note("Start");
-    protected override void Update() { Updates++; Note("Update"); OnUpdate?.Invoke(this); }
-    protected override void FixedUpdate() => FixedUpdates++;
-    protected override void LateUpdate() => Note("LateUpdate");
-    protected override void OnDestroy() => Note("OnDestroy");
-}
-
-/// <summary>A probe whose Id is fixed before Awake (Awake runs inside AddComponent outside a build).</summary>
-public sealed class ProbeA : Probe { public ProbeA() => Id = "A"; }
-public sealed class ProbeB : Probe { public ProbeB() => Id = "B"; }
-
-/// <summary>Runs whatever sequence the test hands it.</summary>
-public sealed class Runner : Component
-{
-    public Coroutine Run(IEnumerator routine) => StartCoroutine(routine);
-}
-
-public sealed class Thrower : Component
-{
-    public bool InUpdate = true;
-    protected override void Update() { if (InUpdate) throw new InvalidOperationException("boom"); }
-}
-
-public sealed class Box : Component, IDrawable
-{
-    public Color Color = Color.White;
-    public void Draw(DrawContext ctx, RectF rect) => ctx.Rect(rect, Color);
-}
-
-/// <summary>Template component with references in every shape instantiate has to remap.</summary>
-public sealed class Holder : Component
-{
-    public List<GameObject> Rows = new();
-    public List<GameObject> ReadOnlyRows { get; } = new();
-    public Component[] Parts = Array.Empty<Component>();
-    public GameObject? Outside;
-    public Holder? Self;
-    public UIEvent Pressed = new();
-    public List<GameObject>? RowsSeenInAwake;
-    protected override void Awake() => RowsSeenInAwake = Rows.ToList();
-}
-
-public sealed class Target : Component
-{
-    public int Pings;
-    public void Ping() => Pings++;
-}
-
-/// <summary>Survives loads; a later copy finds the first and removes its own object.</summary>
-public sealed class Keeper : Component
-{
-    public bool Duplicate;
-    public int Ticks;
-    protected override void Awake()
-    {
-        if (App.FindObjectsOfType<Keeper>().Any(k => k != this && k.GameObject.DontDestroyOnLoad))
-        {
-            Duplicate = true;
-            App.Destroy(GameObject);
-            return;
-        }
-        StartCoroutine(Tick());
-        App.MarkDontDestroyOnLoad(GameObject);
-    }
-    private IEnumerator Tick() { while (true) { Ticks++; yield return null; } }
-}
-
-/// <summary>Pointer-facing test control: hit by the ray, records what it received.</summary>
-public sealed class Pad : Component, IRaycastTarget, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
-{
-    public bool RaycastTarget { get; set; } = true;
-    public int Clicks, Downs, Ups;
-    public bool ThrowOnClick;
-    public void OnPointerClick(PointerEventData e) { Clicks++; if (ThrowOnClick) throw new InvalidOperationException("click fault"); }
-    public void OnPointerDown(PointerEventData e) => Downs++;
-    public void OnPointerUp(PointerEventData e) => Ups++;
-}
-
-public sealed class DragArea : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
-{
-    public int Begins, Drags, Ends;
-    public Vec2 LastPosition;
-    public void OnBeginDrag(PointerEventData e) => Begins++;
-    public void OnDrag(PointerEventData e) { Drags++; LastPosition = e.Position; }
-    public void OnEndDrag(PointerEventData e) => Ends++;
-}
-
-public sealed class Field : Component, IFocusable
-{
-    public bool Focusable = true;
-    public bool CanFocus => Focusable && IsActiveAndEnabled;
-    public bool HasFocus { get; set; }
-    public bool OnKey(KeyEvent e) => false;
-}
-
 public class CoreTests
 {
+    /// <summary>What the probes saw, in order; one per engine (kept as a service).</summary>
+    public sealed class Journal : List<string>
+    {
+        public IEnumerable<string> Of(string id) => this.Where(e => e.StartsWith(id + ":")).Select(e => e[(id.Length + 1)..]);
+    }
+
+    /// <summary>Writes every life-cycle step into the engine's journal.</summary>
+    public class Probe : Component
+    {
+        public string Id = "?";
+        public Action<Probe>? OnAwake, OnUpdate;
+        public int Updates, FixedUpdates;
+
+        private void Note(string step) => App.GetService<Journal>().Add($"{Id}:{step}");
+        protected override void Awake() { Note("Awake"); OnAwake?.Invoke(this); }
+        protected override void OnEnable() => Note("OnEnable");
+        protected override void OnDisable() => Note("OnDisable");
+        protected override void Start() => Note("Start");
+        protected override void Update() { Updates++; Note("Update"); OnUpdate?.Invoke(this); }
+        protected override void FixedUpdate() => FixedUpdates++;
+        protected override void LateUpdate() => Note("LateUpdate");
+        protected override void OnDestroy() => Note("OnDestroy");
+    }
+
+    /// <summary>A probe whose Id is fixed before Awake (Awake runs inside AddComponent outside a build).</summary>
+    public sealed class ProbeA : Probe { public ProbeA() => Id = "A"; }
+    public sealed class ProbeB : Probe { public ProbeB() => Id = "B"; }
+
+    /// <summary>Runs whatever sequence the test hands it.</summary>
+    public sealed class Runner : Component
+    {
+        public Coroutine Run(IEnumerator routine) => StartCoroutine(routine);
+    }
+
+    public sealed class Thrower : Component
+    {
+        public bool InUpdate = true;
+        protected override void Update() { if (InUpdate) throw new InvalidOperationException("boom"); }
+    }
+
+    public sealed class Box : Component, IDrawable
+    {
+        public Color Color = Color.White;
+        public void Draw(DrawContext ctx, RectF rect) => ctx.Rect(rect, Color);
+    }
+
+    /// <summary>Template component with references in every shape instantiate has to remap.</summary>
+    public sealed class Holder : Component
+    {
+        public List<GameObject> Rows = new();
+        public List<GameObject> ReadOnlyRows { get; } = new();
+        public Component[] Parts = Array.Empty<Component>();
+        public GameObject? Outside;
+        public Holder? Self;
+        public UIEvent Pressed = new();
+        public List<GameObject>? RowsSeenInAwake;
+        protected override void Awake() => RowsSeenInAwake = Rows.ToList();
+    }
+
+    public sealed class Target : Component
+    {
+        public int Pings;
+        public void Ping() => Pings++;
+    }
+
+    /// <summary>Survives loads; a later copy finds the first and removes its own object.</summary>
+    public sealed class Keeper : Component
+    {
+        public bool Duplicate;
+        public int Ticks;
+        protected override void Awake()
+        {
+            if (App.FindObjectsOfType<Keeper>().Any(k => k != this && k.GameObject.DontDestroyOnLoad))
+            {
+                Duplicate = true;
+                App.Destroy(GameObject);
+                return;
+            }
+            StartCoroutine(Tick());
+            App.MarkDontDestroyOnLoad(GameObject);
+        }
+        private IEnumerator Tick() { while (true) { Ticks++; yield return null; } }
+    }
+
+    /// <summary>Pointer-facing test control: hit by the ray, records what it received.</summary>
+    public sealed class Pad : Component, IRaycastTarget, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
+    {
+        public bool RaycastTarget { get; set; } = true;
+        public int Clicks, Downs, Ups;
+        public bool ThrowOnClick;
+        public void OnPointerClick(PointerEventData e) { Clicks++; if (ThrowOnClick) throw new InvalidOperationException("click fault"); }
+        public void OnPointerDown(PointerEventData e) => Downs++;
+        public void OnPointerUp(PointerEventData e) => Ups++;
+    }
+
+    public sealed class DragArea : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
+    {
+        public int Begins, Drags, Ends;
+        public Vec2 LastPosition;
+        public void OnBeginDrag(PointerEventData e) => Begins++;
+        public void OnDrag(PointerEventData e) { Drags++; LastPosition = e.Position; }
+        public void OnEndDrag(PointerEventData e) => Ends++;
+    }
+
+    public sealed class Field : Component, IFocusable
+    {
+        public bool Focusable = true;
+        public bool CanFocus => Focusable && IsActiveAndEnabled;
+        public bool HasFocus { get; set; }
+        public bool OnKey(KeyEvent e) => false;
+    }
+
     private const float Dt = 1f / 60f;
 
     private static App NewApp(Action<App, GameObject> build, bool throwOnError = true)
