@@ -1,3 +1,4 @@
+using Xunit;
 using Halvora.Engine;
 using Halvora.Platform;
 using Halvora.Scenes;

@@ -1,3 +1,4 @@
+using Xunit;
 using Halvora.Engine;
 using Halvora.Scenes;
 using Halvora.Shell;
