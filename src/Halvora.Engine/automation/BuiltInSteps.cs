@@ -155,8 +155,11 @@ internal static class BuiltInSteps
         }
         if (ctx.Tap(obj) is { } why) return why;
         if (!dd.IsOpen) return "the drop-down did not open";
+        // Let the list settle after scrolling the row into view, then press where it now is.
+        if (dd.ItemObject(index) == null) return $"the list shows no row for entry {want}";
+        ctx.RunFrames(1);
         var row = dd.ItemObject(index);
-        if (row == null) return $"the list shows no row for entry {want}";
+        if (row == null) return $"the list closed before entry {want} was pressed";
         if (ctx.Tap(row) is { } rowWhy) return $"entry {want}: {rowWhy}";
         return dd.Value == index ? null : $"value is {dd.Value}, expected {index} after choosing entry {want}";
     }

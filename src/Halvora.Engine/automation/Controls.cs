@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Halvora.Engine.Automation;
 
 /// <summary>What the driver reads from an object: its text, its control, its drop-down or paged view.</summary>
@@ -25,7 +23,7 @@ public static class Controls
         if (obj.GetComponent<Label>() is { } l) return l.Text;
         if (obj.GetComponent<InputField>() is { } f) return f.Text;
         if (obj.GetComponent<Button>() is { } b) return b.Text;
-        if (DropdownOf(obj, null) is { } d) return d.Caption;
+        if (obj.GetComponent<Dropdown>() is { } d) return d.Caption;
         if (obj.GetComponent<Toggle>() is { } tg) return tg.Text;
         return null;
     }
@@ -35,8 +33,9 @@ public static class Controls
         Label l => l.Text,
         InputField f => f.Text,
         Button b => b.Text,
+        Dropdown d => d.Caption,
         Toggle tg => tg.Text,
-        _ => IsNamed(c, "Dropdown") ? new DropdownView(c).Caption : null,
+        _ => null,
     };
 
     public static T? Find<T>(GameObject obj, Component? comp) where T : class =>
@@ -46,33 +45,7 @@ public static class Controls
     public static Component? EnabledTarget(GameObject obj, Component? comp) =>
         comp ?? obj.Components.FirstOrDefault(c => c is Graphic or Selectable);
 
-    internal static DropdownView? DropdownOf(GameObject obj, Component? comp)
-    {
-        var c = comp != null && IsNamed(comp, "Dropdown") ? comp : obj.Components.FirstOrDefault(x => IsNamed(x, "Dropdown"));
-        return c == null ? null : new DropdownView(c);
-    }
+    internal static Dropdown? DropdownOf(GameObject obj, Component? comp) => Find<Dropdown>(obj, comp);
 
     internal static int? CurrentPageOf(GameObject obj, Component? comp) => Find<PagedView>(obj, comp)?.CurrentPage;
-
-    private static bool IsNamed(Component c, string name)
-    {
-        for (var t = c.GetType(); t != null && t != typeof(Component); t = t.BaseType)
-            if (t.Name == name && t.Assembly == typeof(App).Assembly) return true;
-        return false;
-    }
-
-    internal static object? Prop(object o, string name) =>
-        (o.GetType().GetProperty(name, BindingFlags.Public | BindingFlags.Instance)
-         ?? throw new MissingMemberException(o.GetType().Name, name)).GetValue(o);
-}
-
-/// <summary>The drop-down surface the driver uses: options, value, caption, open state, entry rows.</summary>
-internal sealed class DropdownView(Component c)
-{
-    public IReadOnlyList<string> Options => ((IEnumerable<string>)Controls.Prop(c, "Options")!).ToList();
-    public int Value => (int)Controls.Prop(c, "Value")!;
-    public string Caption => (string?)Controls.Prop(c, "Caption") ?? "";
-    public bool IsOpen => (bool)Controls.Prop(c, "IsOpen")!;
-    public GameObject? ItemObject(int index) =>
-        (GameObject?)c.GetType().GetMethod("ItemObject", [typeof(int)])!.Invoke(c, [index]);
 }

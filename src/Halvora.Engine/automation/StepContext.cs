@@ -18,7 +18,15 @@ public sealed class StepContext
     public ScriptStep Step { get; }
     public int Line => Step.Line;
     public ScriptOptions Options => _runner.Options;
-    public float FrameDt => Options.FrameDt();
+    /// <summary>The next frame's length; a non-positive one would make waits spin for ever.</summary>
+    public float FrameDt
+    {
+        get
+        {
+            float dt = Options.FrameDt();
+            return float.IsFinite(dt) && dt > 0 ? dt : throw new InvalidOperationException($"frame length must be positive, was {dt}");
+        }
+    }
 
     /// <summary>
     /// The object a selector names, and the component when a field held one; Obj is null and Error

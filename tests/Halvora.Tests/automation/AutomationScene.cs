@@ -18,6 +18,7 @@ public sealed class AutomationScreen : Component
     public GameObject hiddenPanel = null!;
     public Button offScreen = null!;
     public Label status = null!;
+    public Dropdown kind = null!;
     public GameObject? nothing;
 
     public Label Title => title;
@@ -153,6 +154,11 @@ public sealed class AutomationScene : IDisposable
         var status = new GameObject("Status", panel);
         status.Rect.TopLeft(40, 1560, 1000, 100);
         s.status = status.AddComponent<Label>();
+
+        var kind = new GameObject("Kind", panel);
+        kind.Rect.TopLeft(40, 1680, 600, 120);
+        s.kind = kind.AddComponent<Dropdown>();
+        s.kind.SetOptions(new[] { "Focal", "Generalizada", "Ausencia" }.Concat(Enumerable.Range(3, 17).Select(i => "Opción " + i)));
 
         var off = new GameObject("Off", panel);
         off.Rect.TopLeft(1500, 100, 200, 120);

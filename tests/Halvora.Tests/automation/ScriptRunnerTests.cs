@@ -70,6 +70,29 @@ public sealed class ScriptRunnerTests : IDisposable
         Assert.Equal("line 2: tap @AutomationScreen.Secret: not shown (Test/Hidden is hidden)", r.Message);
     }
 
+    private sealed class AutomationHolder : Component
+    {
+        public GameObject? target;
+    }
+
+    [Fact]
+    public void Field_selector_reads_the_shown_component_before_a_hidden_one()
+    {
+        var app = _s.App;
+        var hiddenFirst = new GameObject("HiddenHolder", app.SceneRoot);
+        hiddenFirst.SetSiblingIndex(0);
+        hiddenFirst.AddComponent<AutomationHolder>().target = _s.Screen.rows[0];
+        hiddenFirst.SetActive(false);
+        var seen = RecordResolutions();
+
+        _s.Run("""{"where":"AutomationHolder.target"}""");
+        var shown = new GameObject("ShownHolder", app.SceneRoot);
+        shown.AddComponent<AutomationHolder>().target = _s.Screen.rows[2];
+        _s.Run("""{"where":"AutomationHolder.target"}""");
+
+        Assert.Equal(new[] { "Test/Panel/List/Row0", "Test/Panel/List/Row2" }, seen);
+    }
+
     [Fact]
     public void Tap_presses_through_the_pointer_path_and_runs_the_bound_operation()
     {
@@ -125,6 +148,27 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
+    public void Select_picks_an_entry_by_caption_or_index_through_the_open_list()
+    {
+        var picked = new List<int>();
+        _s.Screen.kind.OnValueChanged.AddListener((int v) => picked.Add(v));
+        var r = _s.Run(
+            """{"select":"AutomationScreen.kind","caption":"ausencia"}""",
+            """{"expect":"AutomationScreen.kind","index":2,"caption":"Ausencia"}""",
+            """{"select":"Panel/Kind","index":17}""", // needs the list scrolled
+            """{"expect":"AutomationScreen.kind","caption":"Opción 17"}""");
+        Assert.Equal((0, "ok: 4 steps held"), (r.ExitCode, r.Message));
+        Assert.Equal(new[] { 2, 17 }, picked);
+        Assert.False(_s.Screen.kind.IsOpen);
+
+        Assert.StartsWith("line 1: select Panel/Kind: no entry \"Nada\" (entries: \"Focal\", \"Generalizada\",",
+            _s.Run("""{"select":"Panel/Kind","caption":"Nada"}""").Message);
+        Assert.Equal("line 1: select Panel/Kind: no entry 20 (20 entries)", _s.Run("""{"select":"Panel/Kind","index":20}""").Message);
+        Assert.Equal("line 1: select Panel/Ok: not a drop-down", _s.Run("""{"select":"Panel/Ok","index":0}""").Message);
+        Assert.False(_s.Screen.kind.IsOpen);
+    }
+
+    [Fact]
     public void Toggle_taps_only_when_the_state_differs()
     {
         var r = _s.Run(
@@ -175,6 +219,9 @@ public sealed class ScriptRunnerTests : IDisposable
         { """{"expect":"AutomationScreen.title","page":0}""", "not a paged view" },
         { """{"expect":"AutomationScreen.listRoot","children":2}""", null },
         { """{"expect":"AutomationScreen.listRoot","children":3}""", "children was 2, expected 3" },
+        { """{"expect":"AutomationScreen.kind","index":0,"caption":"Focal","text":"Focal"}""", null },
+        { """{"expect":"AutomationScreen.kind","index":2}""", "index was 0, expected 2" },
+        { """{"expect":"AutomationScreen.kind","caption":"Ausencia"}""", "caption was \"Focal\", expected \"Ausencia\"" },
         { """{"expect":"AutomationScreen.title","index":0}""", "not a drop-down" },
         { """{"expect":"AutomationScreen.title","caption":"a"}""", "not a drop-down" },
         { """{"expect":"AutomationScreen.title","text":"Nope","active":false}""", "text was \"Hola\", expected \"Nope\"; active was true, expected false" },
