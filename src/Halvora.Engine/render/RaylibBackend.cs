@@ -1,0 +1,545 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Halvora.Engine;
+
+/// <summary>
+/// The desktop window: the virtual screen is drawn into a 1080×1920 render texture (only when the
+/// frame changed) and shown letter-boxed in a resizable window; mouse and keys are fed back in
+/// virtual pixels.
+/// </summary>
+public sealed class RaylibBackend : IBackend, IDisposable
+{
+    private const int VW = App.VirtualWidth, VH = App.VirtualHeight;
+    private static readonly RlColor Surround = new(38, 40, 44, 255);
+    private static int _windowsOpen;
+
+    private readonly GlThread? _gl;
+    private readonly FontMetrics? _metrics;
+    private readonly ITextMeasurer _text;
+    private Font _regular, _bold;
+    private bool _fontsLoaded;
+    private RenderTexture2D _screen, _blurA, _blurB;
+    private Shader _blur;
+    private int _locStep, _locBounds, _locTaps, _locSigma;
+    private readonly Dictionary<Sprite, (Texture2D Tex, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Sprite> _drawnSprites = new(ReferenceEqualityComparer.Instance);
+    private App? _app;
+    private Vec2 _lastMouse = new(float.NaN, float.NaN);
+    private bool _redrawNext = true;
+    private bool _disposed;
+    private (int X, int Y, int W, int H)? _scissor;
+
+    public RaylibBackend(string title = "Halvora", int windowWidth = 450, int windowHeight = 800, bool hidden = false)
+        : this(title, windowWidth, windowHeight, hidden, null) { }
+
+    private RaylibBackend(string title, int windowWidth, int windowHeight, bool hidden, GlThread? gl)
+    {
+        _gl = gl;
+        _metrics = FontMetrics.LoadSystem();
+        _text = (ITextMeasurer?)_metrics ?? new ApproxTextMeasurer();
+        if (Interlocked.Increment(ref _windowsOpen) > 1)
+        {
+            Interlocked.Decrement(ref _windowsOpen);
+            throw new InvalidOperationException("a window is already open in this process (raylib has one window)");
+        }
+        try
+        {
+            SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = ConfigFlags.ResizableWindow;
+            if (hidden) flags |= ConfigFlags.HiddenWindow;
+            SetConfigFlags(flags);
+            InitWindow(windowWidth, windowHeight, title);
+            // Without a display the next GL call would crash the process.
+            if (!IsWindowReady())
+                throw new InvalidOperationException("no display: the window could not be opened (set DISPLAY or run under xvfb-run)");
+        }
+        catch
+        {
+            Interlocked.Decrement(ref _windowsOpen);
+            throw;
+        }
+        SetExitKey(KeyboardKey.Null); // Esc belongs to the program
+        SetTargetFPS(60);
+        _screen = LoadRenderTexture(VW, VH);
+        SetTextureFilter(_screen.Texture, TextureFilter.Bilinear);
+        _blurA = LoadRenderTexture(VW / 2, VH / 2);
+        _blurB = LoadRenderTexture(VW / 2, VH / 2);
+        SetTextureFilter(_blurA.Texture, TextureFilter.Bilinear);
+        SetTextureFilter(_blurB.Texture, TextureFilter.Bilinear);
+        LoadBlurShader();
+        LoadFonts();
+        BeginTextureMode(_screen);
+        ClearBackground(RlColor.White);
+        EndTextureMode();
+    }
+
+    /// <summary>
+    /// Opens the window on a thread of its own; every call is carried to that thread. For callers whose
+    /// thread changes between calls (test runners), since GL answers only the thread that made it.
+    /// </summary>
+    public static RaylibBackend CreateOnOwnThread(string title = "Halvora", int windowWidth = 450, int windowHeight = 800, bool hidden = false)
+    {
+        var gl = new GlThread("halvora-gl");
+        try { return gl.Invoke(() => new RaylibBackend(title, windowWidth, windowHeight, hidden, gl)); }
+        catch { gl.Dispose(); throw; }
+    }
+
+    /// <summary>True when a display server is named in the environment.</summary>
+    public static bool CanOpenWindow() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public ITextMeasurer Text => _text;
+    public bool IsWindowed => true;
+    public bool ShouldClose => OnGl(() => (bool)WindowShouldClose());
+
+    /// <summary>Frame rate cap (0 = none; tests run frames back to back).</summary>
+    public int TargetFps { set => OnGl(() => SetTargetFPS(value)); }
+
+    /// <summary>Attaching another app (a new test scene on the same window) starts its input afresh.</summary>
+    public void Attach(App app)
+    {
+        _app = app;
+        _lastMouse = new Vec2(float.NaN, float.NaN);
+        _redrawNext = true;
+    }
+
+    private T OnGl<T>(Func<T> f) => _gl != null ? _gl.Invoke(f) : f();
+    private void OnGl(Action a) { if (_gl != null) _gl.Invoke(a); else a(); }
+
+    // ---- set-up ----
+    private const string BlurFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 stepUv;   // distance between taps, in texture coordinates
+        uniform vec4 bounds;   // sampling stays inside the blurred region: min.xy, max.zw
+        uniform int taps;      // taps on each side of the centre
+        uniform float sigma;   // in taps
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 sum = vec3(0.0);
+            float total = 0.0;
+            for (int i = -48; i <= 48; i++)
+            {
+                if (i < -taps || i > taps) continue;
+                float w = exp(-0.5 * float(i * i) / (sigma * sigma));
+                vec2 uv = clamp(fragTexCoord + stepUv * float(i), bounds.xy, bounds.zw);
+                sum += texture(texture0, uv).rgb * w;
+                total += w;
+            }
+            finalColor = vec4(sum / total, 1.0);
+        }
+        """;
+
+    private unsafe void LoadBlurShader()
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(BlurFragment + "\0");
+        fixed (byte* fs = bytes) _blur = LoadShaderFromMemory(null, (sbyte*)fs);
+        _locStep = GetShaderLocation(_blur, "stepUv");
+        _locBounds = GetShaderLocation(_blur, "bounds");
+        _locTaps = GetShaderLocation(_blur, "taps");
+        _locSigma = GetShaderLocation(_blur, "sigma");
+    }
+
+    private unsafe void LoadFonts()
+    {
+        if (_metrics == null) return;
+        _regular = LoadGpuFont(_metrics.Regular);
+        _bold = ReferenceEquals(_metrics.Bold, _metrics.Regular) ? _regular : LoadGpuFont(_metrics.Bold);
+        _fontsLoaded = true;
+    }
+
+    private static unsafe Font LoadGpuFont(FontFace face)
+    {
+        var cps = face.Codepoints;
+        var font = LoadFontEx(face.Path, FontFace.BaseSize, cps, cps.Length);
+        // Small text is drawn from a 96 px atlas: mipmaps keep it smooth.
+        var tex = font.Texture;
+        GenTextureMipmaps(&tex);
+        font.Texture = tex;
+        SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        int space = -1, nbsp = -1;
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            if (font.Glyphs[i].Value == ' ') space = i;
+            if (font.Glyphs[i].Value == 0xA0) nbsp = i;
+        }
+        if (space >= 0 && nbsp >= 0) font.Glyphs[nbsp].AdvanceX = font.Glyphs[space].AdvanceX;
+        return font;
+    }
+
+    // ---- frames ----
+    public void Present(DrawList list, bool changed)
+    {
+        if (_gl != null && !_gl.IsCurrent) { _gl.Invoke(() => Present(list, changed)); return; }
+        if (_disposed) return;
+        if (changed || _redrawNext)
+        {
+            Redraw(list);
+            _redrawNext = false;
+        }
+        BeginDrawing();
+        ClearBackground(Surround);
+        var dest = Letterbox();
+        DrawTexturePro(_screen.Texture, new Rectangle(0, 0, VW, -VH),
+            new Rectangle(dest.X, dest.Y, dest.W, dest.H), Vector2.Zero, 0, RlColor.White);
+        EndDrawing();
+    }
+
+    /// <summary>Where the virtual screen sits in the window, keeping 9:16.</summary>
+    private RectF Letterbox()
+    {
+        float ww = GetScreenWidth(), wh = GetScreenHeight();
+        float s = MathF.Min(ww / VW, wh / VH);
+        if (s <= 0) s = 1;
+        float w = VW * s, h = VH * s;
+        return new RectF((ww - w) / 2, (wh - h) / 2, w, h);
+    }
+
+    private void Redraw(DrawList list)
+    {
+        _drawnSprites.Clear();
+        BeginTextureMode(_screen);
+        BeginAlphaBlend();
+        ClearBackground(RlColor.White);
+        _scissor = null;
+        foreach (var cmd in list.Commands)
+        {
+            switch (cmd)
+            {
+                case RectCmd r: FillRect(r.R, r.Radius, r.C); break;
+                case RectLinesCmd l: StrokeRect(l.R, l.Radius, l.Thickness, l.C); break;
+                case CircleCmd c:
+                    if (c.Radius > 0) DrawCircleSector(V(c.Center), c.Radius, 0, 360, Segments(c.Radius, 360), C(c.C));
+                    break;
+                case RingCmd g:
+                    if (g.Outer > 0) DrawRing(V(g.Center), MathF.Max(0, g.Inner), g.Outer, g.StartDeg, g.EndDeg, Segments(g.Outer, MathF.Abs(g.EndDeg - g.StartDeg)), C(g.C));
+                    break;
+                case LineCmd ln: DrawLineEx(V(ln.A), V(ln.B), ln.Thickness, C(ln.C)); break;
+                case TriangleCmd t: Triangle(t); break;
+                case TextCmd t: DrawText(t); break;
+                case ImageCmd i: DrawImage(i); break;
+                case ClipCmd c:
+                    if (c.Push || !c.R.IsEmpty) Scissor(c.R); else NoScissor();
+                    break;
+                case BlurCmd b: Blur(b); break;
+                case CustomCmd cc:
+                    if (cc.Renderer is ICustomRenderer cr) cr.Render(cc.R);
+                    break;
+            }
+        }
+        NoScissor();
+        EndBlendMode();
+        EndTextureMode();
+    }
+
+    /// <summary>Source-over for colour and alpha alike, so the virtual screen stays opaque.</summary>
+    private static void BeginAlphaBlend()
+    {
+        const int SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, One = 1, FuncAdd = 0x8006;
+        Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
+        BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    private static Vector2 V(Vec2 v) => new(v.X, v.Y);
+    private static RlColor C(Color c) => new(c.R, c.G, c.B, c.A);
+    private static Rectangle Rc(RectF r) => new(r.X, r.Y, r.W, r.H);
+    private static int Segments(float radius, float degrees) =>
+        Math.Clamp((int)MathF.Ceiling(radius * degrees / 360f / 1.5f), 6, 180);
+
+    private static void FillRect(RectF r, float radius, Color c)
+    {
+        if (r.IsEmpty || c.A == 0) return;
+        float rad = Math.Clamp(radius, 0, MathF.Min(r.W, r.H) / 2);
+        if (rad < 0.5f) { DrawRectangleRec(Rc(r), C(c)); return; }
+        DrawRectangleRounded(Rc(r), rad / MathF.Min(r.W, r.H) * 2, Segments(rad, 90), C(c));
+    }
+
+    /// <summary>An outline inside the rectangle: corner ring sectors and four side bars.</summary>
+    private static void StrokeRect(RectF r, float radius, float thick, Color c)
+    {
+        if (r.IsEmpty || c.A == 0 || thick <= 0) return;
+        float t = MathF.Min(thick, MathF.Min(r.W, r.H) / 2);
+        float rad = Math.Clamp(radius, 0, MathF.Min(r.W, r.H) / 2);
+        var col = C(c);
+        if (rad < t || rad < 0.5f) { DrawRectangleLinesEx(Rc(r), t, col); return; }
+        int seg = Segments(rad, 90);
+        DrawRing(new Vector2(r.X + rad, r.Y + rad), rad - t, rad, 180, 270, seg, col);
+        DrawRing(new Vector2(r.Right - rad, r.Y + rad), rad - t, rad, 270, 360, seg, col);
+        DrawRing(new Vector2(r.Right - rad, r.Bottom - rad), rad - t, rad, 0, 90, seg, col);
+        DrawRing(new Vector2(r.X + rad, r.Bottom - rad), rad - t, rad, 90, 180, seg, col);
+        float iw = r.W - 2 * rad, ih = r.H - 2 * rad;
+        if (iw > 0)
+        {
+            DrawRectangleRec(new Rectangle(r.X + rad, r.Y, iw, t), col);
+            DrawRectangleRec(new Rectangle(r.X + rad, r.Bottom - t, iw, t), col);
+        }
+        if (ih > 0)
+        {
+            DrawRectangleRec(new Rectangle(r.X, r.Y + rad, t, ih), col);
+            DrawRectangleRec(new Rectangle(r.Right - t, r.Y + rad, t, ih), col);
+        }
+    }
+
+    private static void Triangle(TriangleCmd t)
+    {
+        var a = V(t.A); var b = V(t.B); var c = V(t.C);
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (MathF.Abs(cross) < 1e-4f) return;
+        // raylib culls one winding; order the corners the way it draws.
+        if (cross > 0) (b, c) = (c, b);
+        DrawTriangle(a, b, c, C(t.Col));
+    }
+
+    private void DrawText(TextCmd t)
+    {
+        if (t.C.A == 0 || t.Size <= 0) return;
+        var col = C(t.C);
+        if (!_fontsLoaded || _metrics == null)
+        {
+            foreach (var line in TextLayout.Layout(_text, t))
+                DrawTextEx(GetFontDefault(), line.Text, new Vector2(line.X, line.Y), t.Size, t.Size / 10, col);
+            return;
+        }
+        var face = _metrics.Face(t.Style);
+        var font = t.Style == FontStyle.Bold ? _bold : _regular;
+        float scale = t.Size / FontFace.BaseSize;
+        foreach (var line in TextLayout.Layout(_metrics, t))
+        {
+            float pen = line.X, y = MathF.Round(line.Y);
+            foreach (var rune in line.Text.EnumerateRunes())
+            {
+                var g = face.Get(rune.Value);
+                if (g.Width > 0 && g.Height > 0)
+                    DrawTextCodepoint(font, g.Codepoint, new Vector2(MathF.Round(pen), y), t.Size, col);
+                pen += FontFace.AdvanceOf(g) * scale;
+            }
+        }
+    }
+
+    private unsafe Texture2D? TextureFor(Sprite s)
+    {
+        if (s.Rgba == null || s.Width <= 0 || s.Height <= 0 || s.Rgba.Length < s.Width * s.Height * 4) return null;
+        if (_textures.TryGetValue(s, out var known))
+        {
+            if (known.Version == s.Version) return known.Tex;
+            UnloadTexture(known.Tex);
+            _textures.Remove(s);
+        }
+        Texture2D tex;
+        fixed (byte* p = s.Rgba)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = s.Width, Height = s.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = LoadTextureFromImage(img);
+        }
+        GenTextureMipmaps(&tex);
+        SetTextureFilter(tex, TextureFilter.Trilinear);
+        SetTextureWrap(tex, TextureWrap.Clamp);
+        _textures[s] = (tex, s.Version);
+        return tex;
+    }
+
+    private void DrawImage(ImageCmd i)
+    {
+        if (i.R.IsEmpty || i.Tint.A == 0) return;
+        _drawnSprites.Add(i.Sprite);
+        if (TextureFor(i.Sprite) is not { } tex) return;
+        var c = i.R.Center;
+        DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(c.X, c.Y, i.R.W, i.R.H),
+            new Vector2(i.R.W / 2, i.R.H / 2), i.Rotation, C(i.Tint));
+    }
+
+    private void Scissor(RectF r)
+    {
+        var (x0, y0, x1, y1) = SoftwareRasterizer.ClipBounds(r);
+        _scissor = (x0, y0, x1 - x0, y1 - y0);
+        // raylib flips y for the render texture it is drawing into.
+        BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private void NoScissor()
+    {
+        if (_scissor == null) return;
+        _scissor = null;
+        EndScissorMode();
+    }
+
+    /// <summary>
+    /// A Gaussian blur of what is drawn in the region: two shader passes through half-size scratch
+    /// textures, drawn back over the region, then the veil.
+    /// </summary>
+    private void Blur(BlurCmd b)
+    {
+        var clip = _scissor;
+        var (x0, y0, x1, y1) = SoftwareRasterizer.ClipBounds(b.R);
+        if (clip is { } k)
+        {
+            x0 = Math.Max(x0, k.X); y0 = Math.Max(y0, k.Y);
+            x1 = Math.Min(x1, k.X + k.W); y1 = Math.Min(y1, k.Y + k.H);
+        }
+        if (x1 <= x0 || y1 <= y0) return;
+        var r = new RectF(x0, y0, x1 - x0, y1 - y0);
+        if (b.Radius > 0)
+        {
+            if (clip != null) EndScissorMode();
+            EndBlendMode();
+            EndTextureMode();
+
+            float step = MathF.Max(1, b.Radius / 24f); // in full-size pixels
+            int taps = Math.Clamp((int)MathF.Ceiling(b.Radius / step), 1, 48);
+            float sigma = MathF.Max(0.5f, b.Radius / 2f / step);
+            var half = new RectF(r.X / 2, r.Y / 2, r.W / 2, r.H / 2);
+            // The passes also fill a margin (with edge values, as sampling is clamped to the region),
+            // so scaling the half-size result back up does not pull in stale pixels at the edges.
+            var padded = new RectF(half.X - 2, half.Y - 2, half.W + 4, half.H + 4).Intersect(new RectF(0, 0, VW / 2, VH / 2));
+            var paddedFull = new RectF(padded.X * 2, padded.Y * 2, padded.W * 2, padded.H * 2);
+
+            Pass(_screen.Texture, VW, VH, paddedFull, r, _blurA, padded, new Vector2(step / VW, 0), taps, sigma);
+            Pass(_blurA.Texture, VW / 2, VH / 2, padded, half, _blurB, padded, new Vector2(0, step / VH), taps, sigma);
+
+            BeginTextureMode(_screen);
+            BeginAlphaBlend();
+            if (clip is { } c2) BeginScissorMode(c2.X, c2.Y, c2.W, c2.H);
+            DrawTexturePro(_blurB.Texture, FlippedSource(half, VH / 2), Rc(r), Vector2.Zero, 0, RlColor.White);
+        }
+        if (b.Veil.A > 0) DrawRectangleRec(Rc(r), C(b.Veil));
+    }
+
+    /// <summary>Source rectangle that reads a region of a render texture upright (they are stored bottom-up).</summary>
+    private static Rectangle FlippedSource(RectF r, int texHeight) => new(r.X, texHeight - r.Bottom, r.W, -r.H);
+
+    private unsafe void Pass(Texture2D src, int srcW, int srcH, RectF srcRect, RectF region, RenderTexture2D dst, RectF dstRect, Vector2 stepUv, int taps, float sigma)
+    {
+        BeginTextureMode(dst);
+        BeginShaderMode(_blur);
+        SetShaderValue(_blur, _locStep, stepUv, ShaderUniformDataType.Vec2);
+        var bounds = new Vector4((region.X + 0.5f) / srcW, (srcH - region.Bottom + 0.5f) / srcH,
+            (region.Right - 0.5f) / srcW, (srcH - region.Y - 0.5f) / srcH);
+        SetShaderValue(_blur, _locBounds, bounds, ShaderUniformDataType.Vec4);
+        SetShaderValue(_blur, _locTaps, taps, ShaderUniformDataType.Int);
+        SetShaderValue(_blur, _locSigma, sigma, ShaderUniformDataType.Float);
+        DrawTexturePro(src, FlippedSource(srcRect, srcH), Rc(dstRect), Vector2.Zero, 0, RlColor.White);
+        EndShaderMode();
+        EndTextureMode();
+    }
+
+    // ---- pixels ----
+    public unsafe byte[] CaptureScreen(out int width, out int height)
+    {
+        width = VW; height = VH;
+        if (_gl != null && !_gl.IsCurrent) return _gl.Invoke(() => CaptureScreen(out _, out _));
+        var img = LoadImageFromTexture(_screen.Texture);
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(&img, PixelFormat.UncompressedR8G8B8A8);
+            var src = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4);
+            var result = new byte[VW * VH * 4];
+            int row = VW * 4;
+            // The texture comes back bottom row first.
+            for (int y = 0; y < VH; y++)
+                src.Slice((VH - 1 - y) * row, row).CopyTo(result.AsSpan(y * row, row));
+            for (int i = 3; i < result.Length; i += 4) result[i] = 255;
+            return result;
+        }
+        finally { UnloadImage(img); }
+    }
+
+    public void FreeIdleResources() => OnGl(() =>
+    {
+        foreach (var s in _textures.Keys.Where(s => !_drawnSprites.Contains(s)).ToList())
+        {
+            UnloadTexture(_textures[s].Tex);
+            _textures.Remove(s);
+        }
+    });
+
+    // ---- input ----
+    private static readonly (KeyboardKey Raw, Key Key, bool Repeats)[] KeyMap =
+    {
+        (KeyboardKey.Enter, Key.Enter, false), (KeyboardKey.KpEnter, Key.Enter, false),
+        (KeyboardKey.Escape, Key.Escape, false), (KeyboardKey.Tab, Key.Tab, true),
+        (KeyboardKey.Backspace, Key.Backspace, true), (KeyboardKey.Delete, Key.Delete, true),
+        (KeyboardKey.Left, Key.Left, true), (KeyboardKey.Right, Key.Right, true),
+        (KeyboardKey.Up, Key.Up, true), (KeyboardKey.Down, Key.Down, true),
+        (KeyboardKey.Home, Key.Home, false), (KeyboardKey.End, Key.End, false),
+        (KeyboardKey.PageUp, Key.PageUp, true), (KeyboardKey.PageDown, Key.PageDown, true),
+        (KeyboardKey.Space, Key.Space, false),
+    };
+
+    private static readonly (KeyboardKey Raw, Key Key)[] CtrlKeys =
+        { (KeyboardKey.A, Key.A), (KeyboardKey.C, Key.C), (KeyboardKey.V, Key.V), (KeyboardKey.X, Key.X) };
+
+    /// <summary>Maps a window position to virtual pixels through the letter-box.</summary>
+    public Vec2 WindowToVirtual(Vector2 p)
+    {
+        var box = Letterbox();
+        return new Vec2((p.X - box.X) * VW / box.W, (p.Y - box.Y) * VH / box.H);
+    }
+
+    public void PollInput()
+    {
+        if (_gl != null && !_gl.IsCurrent) { _gl.Invoke(PollInput); return; }
+        var app = _app;
+        if (app == null || _disposed) return;
+        var ev = app.Events;
+        var p = WindowToVirtual(GetMousePosition());
+        if (p != _lastMouse)
+        {
+            if (!float.IsNaN(_lastMouse.X)) ev.PointerMove(p);
+            _lastMouse = p;
+        }
+        for (int b = 0; b < 2; b++)
+        {
+            var mb = b == 0 ? MouseButton.Left : MouseButton.Right;
+            if (IsMouseButtonPressed(mb)) ev.PointerDown(p, b);
+            if (IsMouseButtonReleased(mb)) ev.PointerUp(p, b);
+        }
+        float wheel = GetMouseWheelMove();
+        if (wheel != 0) ev.Wheel(p, wheel);
+
+        bool ctrl = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl);
+        bool shift = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
+        foreach (var (raw, key, repeats) in KeyMap)
+            if (IsKeyPressed(raw) || (repeats && IsKeyPressedRepeat(raw))) ev.KeyDown(key, ctrl, shift);
+        if (ctrl)
+            foreach (var (raw, key) in CtrlKeys)
+                if (IsKeyPressed(raw)) ev.KeyDown(key, true, shift);
+        for (int cp = GetCharPressed(); cp != 0; cp = GetCharPressed())
+            if (!ctrl) ev.Char(cp); // Ctrl+letter is a shortcut, not typing
+    }
+
+    // ---- clipboard ----
+    public string GetClipboard() => OnGl(() => GetClipboardText_() ?? "");
+
+    public void SetClipboard(string text) => OnGl(() => SetClipboardText(text ?? ""));
+
+    // ---- end ----
+    public void Dispose()
+    {
+        if (_disposed) return;
+        OnGl(() =>
+        {
+            _disposed = true;
+            foreach (var (tex, _) in _textures.Values) UnloadTexture(tex);
+            _textures.Clear();
+            if (_fontsLoaded)
+            {
+                UnloadFont(_regular);
+                if (_bold.Texture.Id != _regular.Texture.Id) UnloadFont(_bold);
+            }
+            UnloadShader(_blur);
+            UnloadRenderTexture(_blurA);
+            UnloadRenderTexture(_blurB);
+            UnloadRenderTexture(_screen);
+            CloseWindow();
+            Interlocked.Decrement(ref _windowsOpen);
+        });
+        _gl?.Dispose();
+    }
+}

@@ -1,0 +1,94 @@
+using Halvora.Engine;
+using StbImageWriteSharp;
+using Xunit;
+
+namespace Halvora.Tests.Render;
+
+[Collection("window")]
+public class WindowTests(WindowFixture fx)
+{
+    private const float Dt = 1f / 60f;
+
+    [Fact]
+    public void RealWindowDrawsEveryCommandKindTopDown()
+    {
+        if (fx.Unavailable()) return;
+        var app = fx.NewApp();
+        RenderScene.Build(app);
+        app.RunFrames(3, Dt);
+        var px = fx.Backend!.CaptureScreen(out int w, out int h);
+        SaveForLooking(px, w, h, "window");
+        RenderScene.CheckPixels(px, w, h);
+    }
+
+    [Fact]
+    public void UnchangedFramesKeepTheCachedScreenAndChangesRedrawIt()
+    {
+        if (fx.Unavailable()) return;
+        var app = fx.NewApp();
+        Label? label = null;
+        app.RegisterScene(new SceneDefinition("L", (_, root) =>
+        {
+            var go = new GameObject("Texto", root);
+            go.Rect.TopLeft(100, 100, 800, 200);
+            label = go.AddComponent<Label>();
+            label.Text = "Uno"; label.FontSize = 80; label.Color = RenderScene.Ink;
+        }));
+        app.LoadSceneNow("L");
+        app.RunFrames(2, Dt);
+        Assert.False(app.LastFrameRedrawn);
+        var first = fx.Backend!.CaptureScreen(out _, out _);
+        Assert.NotNull(RenderScene.InkBounds(first, new RectF(100, 100, 800, 200)));
+
+        label!.Text = "";
+        app.Step(Dt);
+        Assert.True(app.LastFrameRedrawn);
+        var second = fx.Backend.CaptureScreen(out _, out _);
+        Assert.Null(RenderScene.InkBounds(second, new RectF(100, 100, 800, 200)));
+    }
+
+    [Fact]
+    public void MetricsComeFromTheRealFontAndMatchTheRasterizer()
+    {
+        if (fx.Unavailable()) return;
+        var text = fx.Backend!.Text;
+        Assert.IsType<FontMetrics>(text);
+        var raster = SoftwareRasterizer.TryCreate();
+        Assert.NotNull(raster);
+        foreach (var s in new[] { "Señal", "Diario de crisis", "¿Qué pasó?" })
+            Assert.Equal(text.Measure(s, 44), raster!.Metrics.Measure(s, 44), 3);
+        // A real proportional font: 'W' is wider than 'i'.
+        Assert.True(text.Measure("WWW", 40) > 2 * text.Measure("iii", 40));
+    }
+
+    [Fact]
+    public void ClipboardRoundTripsAccentedText()
+    {
+        if (fx.Unavailable()) return;
+        fx.Backend!.SetClipboard("Año ñandú");
+        Assert.Equal("Año ñandú", fx.Backend.GetClipboard());
+    }
+
+    [Fact]
+    public void FreeIdleResourcesKeepsWhatIsStillDrawn()
+    {
+        if (fx.Unavailable()) return;
+        var app = fx.NewApp();
+        RenderScene.Build(app);
+        app.RunFrames(2, Dt);
+        app.FreeIdleResources();
+        app.MarkDirty();
+        app.Step(Dt);
+        var px = fx.Backend!.CaptureScreen(out int w, out int h);
+        RenderScene.CheckPixels(px, w, h);
+    }
+
+    /// <summary>Writes a PNG to the temp dir so a person can look at the shot.</summary>
+    internal static void SaveForLooking(byte[] px, int w, int h, string name)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "halvora-render-shots");
+        Directory.CreateDirectory(dir);
+        using var f = File.Create(Path.Combine(dir, name + ".png"));
+        new ImageWriter().WritePng(px, w, h, ColorComponents.RedGreenBlueAlpha, f);
+    }
+}
