@@ -125,7 +125,12 @@ internal static class BuiltInSteps
         if (!field.Interactable) return "the text input is not interactable";
         if (ctx.Tap(obj) is { } why) return why;
         if (!ReferenceEquals(ctx.App.Events.Focused, field)) return "the text input did not take the keyboard focus";
-        field.Text = "";
+        // Clear the way a user would: select all, then erase.
+        var events = ctx.App.Events;
+        events.KeyDown(Key.A, ctrl: true);
+        events.KeyDown(Key.Backspace);
+        ctx.RunFrames(1);
+        if (field.Text.Length != 0) return $"could not clear the text input (it still holds {Quote(field.Text)})";
         ctx.Type(a.GetProperty("text").GetString()!);
         return null;
     }

@@ -25,10 +25,10 @@ public sealed partial class Selector
 
     public override string ToString() => Text;
 
-    [GeneratedRegex(@"^([A-Za-z_][A-Za-z0-9_]*)\.([A-Za-z_][A-Za-z0-9_]*)(?:\[(\d+)\])?$")]
+    [GeneratedRegex(@"^([\p{L}_][\p{L}\p{Nd}_]*)\.([\p{L}_][\p{L}\p{Nd}_]*)(?:\[([0-9]+)\])?$")]
     private static partial Regex FieldHead();
 
-    [GeneratedRegex(@"^@([A-Za-z_][A-Za-z0-9_]*)\.([A-Za-z_][A-Za-z0-9_]*)$")]
+    [GeneratedRegex(@"^@([\p{L}_][\p{L}\p{Nd}_]*)\.([\p{L}_][\p{L}\p{Nd}_]*)$")]
     private static partial Regex OperationHead();
 
     /// <summary>Parses a selector; returns null and a reason when it is not well formed.</summary>
@@ -150,6 +150,7 @@ public sealed partial class Selector
                 {
                     case null: return (null, null, $"{where} is null");
                     case GameObject g: obj = g; break;
+                    case Component c when c.GameObject == null: return (null, null, $"{where} is not on any object");
                     case Component c: obj = c.GameObject; comp = c; break;
                     case RectTransform r: obj = r.Owner; break;
                     default: return (null, null, $"{where} holds a {value.GetType().Name}, not an object");

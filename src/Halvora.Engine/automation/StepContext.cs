@@ -99,11 +99,19 @@ public sealed class StepContext
         return null;
     }
 
-    /// <summary>Types text through the keyboard path, one code point at a time, into whatever has focus.</summary>
+    /// <summary>
+    /// Types text through the keyboard path, one code point at a time, into whatever has focus.
+    /// A line break is the Enter key, as on a keyboard.
+    /// </summary>
     public void Type(string text)
     {
-        var app = App;
-        foreach (var r in text.EnumerateRunes()) app.Events.Char(r.Value);
+        var events = App.Events;
+        foreach (var r in text.EnumerateRunes())
+        {
+            if (r.Value == '\r') continue;
+            if (r.Value == '\n') events.KeyDown(Key.Enter);
+            else events.Char(r.Value);
+        }
         RunFrames(1);
     }
 

@@ -134,6 +134,10 @@ public sealed class ScriptRunnerTests : IDisposable
         Assert.Equal("José Ñandú 😀 ü", _s.Screen.nameInput.Text);
         Assert.Equal("42", _s.Screen.ageInput.Text); // integer field drops the letter
         Assert.Same(_s.Screen.ageInput, _s.App.Events.Focused);
+
+        _s.Screen.nameInput.Multiline = true;
+        Assert.Equal(0, _s.Run("""{"fill":"Panel/Name","text":"línea 1\r\nlínea 2"}""").ExitCode);
+        Assert.Equal("línea 1\nlínea 2", _s.Screen.nameInput.Text);
     }
 
     [Fact]
