@@ -15,7 +15,10 @@ public sealed class ScriptOptions
     public string ShotsDir { get; init; } = "shots";
     /// <summary>Length of one frame in engine seconds (a headless run uses a fixed 1/60 s).</summary>
     public Func<float> FrameDt { get; init; } = () => 1f / 60f;
-    /// <summary>Progress lines: each step as it starts and the failure, if any.</summary>
+    /// <summary>
+    /// Gets the outcome of a run that did not pass. Steps themselves are not logged: the program points
+    /// this at the debug log, which <c>expectLog</c> searches, and a step's own text must not satisfy it.
+    /// </summary>
     public Action<string>? Log { get; init; }
 }
 
@@ -136,7 +139,6 @@ public sealed class ScriptRunner
 
         foreach (var s in steps)
         {
-            Options.Log?.Invoke($"line {s.Line}: {s.Label}");
             string? reason;
             try
             {

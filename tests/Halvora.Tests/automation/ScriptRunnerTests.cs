@@ -372,6 +372,17 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
+    public void The_runner_log_never_satisfies_a_log_check_by_echoing_the_script()
+    {
+        var log = new List<string>();
+        var runner = new ScriptRunner(() => _s.App, new ScriptOptions { ShotsDir = _s.ShotsDir, Log = log.Add });
+        runner.RegisterStep("expectLog", (_, a) =>
+            log.Any(l => l.Contains(a.GetProperty("expectLog").GetString()!)) ? null : "no such line in the log");
+        var r = runner.Run("""{"tap":"Panel/Ok"}""" + "\n" + """{"expectLog":"Panel/Ok"}""");
+        Assert.Equal((1, "line 2: expectLog Panel/Ok: no such line in the log"), (r.ExitCode, r.Message));
+    }
+
+    [Fact]
     public void Shot_writes_the_virtual_screen_as_png()
     {
         var r = _s.Run("""{"shot":"inicio.png"}""");
