@@ -9,13 +9,14 @@ namespace Halvora;
 public static class HalvoraHost
 {
     /// <summary>A new application start on the given backend: in-memory state is new, files and settings are read again.</summary>
-    public static App Start(IBackend backend, DataPaths paths, DebugLog log, DateTime now, string firstScene = Escenas.Cargador)
+    public static App Start(IBackend backend, DataPaths paths, DebugLog log, DateTime now, string firstScene = Escenas.Cargador, bool scriptMode = false)
     {
         var app = new App(backend, now) { Log = log.Log };
         app.AddService(paths);
         app.AddService(log);
         app.AddService(new SettingsStore(paths.SettingsFile, log));
         app.AddService(new RecordStore(paths.DataDir, log));
+        app.AddService(new ShareSheet(log, paths, scriptMode));
         Escenas.Registrar(app);
         app.LoadSceneNow(firstScene);
         return app;

@@ -62,7 +62,7 @@ public static class Program
 
         try
         {
-            var app = HalvoraHost.Start(backend, paths, log, now);
+            var app = HalvoraHost.Start(backend, paths, log, now, scriptMode: script != null);
             return script != null ? RunScript(backend, paths, log, o, script, app) : RunWindow((RaylibBackend)backend, app);
         }
         finally
@@ -108,7 +108,7 @@ public static class Program
         {
             var now = app.Clock.Now;
             app.UnloadAll();
-            app = HalvoraHost.Start(backend, paths, log, now);
+            app = HalvoraHost.Start(backend, paths, log, now, scriptMode: true);
         });
         var result = runner.Run(script);
         if (result.ExitCode == 0) Console.WriteLine(result.Message.Length > 0 ? result.Message : "ok");
