@@ -291,12 +291,13 @@ internal static class ControlEvents
 /// <summary>Component types by simple name across the loaded assemblies.</summary>
 internal static class TypeIndex
 {
+    private static readonly object Gate = new();
     private static Dictionary<string, List<Type>>? _byName;
     private static int _assemblyCount;
 
     public static IReadOnlyList<Type> Find(string simpleName)
     {
-        lock (typeof(TypeIndex))
+        lock (Gate)
         {
             var asms = AppDomain.CurrentDomain.GetAssemblies();
             // Rebuild when assemblies were loaded since the last look (a program's types load lazily).
