@@ -111,10 +111,8 @@ _halvora_dotnet() {
   version=$(dotnet --version 2>/dev/null) || version=""
   [[ "$version" == 10.* ]] && return 0
   echo "Halvora needs the .NET SDK 10 (found: ${version:-none})." >&2
-  echo "Install it on Debian 12 from Microsoft's package feed, as root:" >&2
-  echo "  wget https://packages.microsoft.com/config/debian/12/packages-microsoft-prod.deb" >&2
-  echo "  dpkg -i packages-microsoft-prod.deb && apt-get update && apt-get install -y dotnet-sdk-10.0" >&2
-  echo "or see https://dotnet.microsoft.com/download/dotnet/10.0" >&2
+  echo "Install the .NET 10 SDK (Debian package dotnet-sdk-10.0 from Microsoft's package feed for Debian 12)," >&2
+  echo "then run this command again." >&2
   return 1
 }
 
