@@ -11,11 +11,12 @@ public sealed class DiaryHarness : IDisposable
     public string Root { get; } = Directory.CreateTempSubdirectory("halvora-test-").FullName;
     public DataPaths Paths { get; }
     public DebugLog Log { get; }
-    public HeadlessBackend Backend { get; } = new();
+    public IBackend Backend { get; }
     public App App { get; private set; }
 
-    public DiaryHarness(DateTime? now = null, string scene = Escenas.Principal, Action<SettingsStore>? settings = null)
+    public DiaryHarness(DateTime? now = null, string scene = Escenas.Principal, Action<SettingsStore>? settings = null, IBackend? backend = null)
     {
+        Backend = backend ?? new HeadlessBackend();
         Paths = DataPaths.UnderRoot(Root);
         Log = new DebugLog(null);
         if (settings != null) settings(new SettingsStore(Paths.SettingsFile, Log));
@@ -71,6 +72,26 @@ public sealed class DiaryHarness : IDisposable
         var item = d.ItemObject(index) ?? throw new InvalidOperationException("no row " + index);
         App.Step(1f / 60f);
         Tap(item);
+    }
+
+    /// <summary>The colour of one pixel of the last presented virtual screen.</summary>
+    public Color Pixel(byte[] rgba, int x, int y)
+    {
+        int i = (y * App.VirtualWidth + x) * 4;
+        return new Color(rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
+    }
+
+    /// <summary>Pixels inside r much darker than white: text drawn there.</summary>
+    public static int DarkPixels(byte[] rgba, RectF r, int threshold = 110)
+    {
+        int n = 0;
+        for (int y = (int)r.Y; y < (int)r.Bottom; y++)
+            for (int x = (int)r.X; x < (int)r.Right; x++)
+            {
+                int i = (y * App.VirtualWidth + x) * 4;
+                if (rgba[i] + rgba[i + 1] + rgba[i + 2] < threshold * 3) n++;
+            }
+        return n;
     }
 
     public void Dispose()

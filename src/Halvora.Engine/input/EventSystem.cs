@@ -64,6 +64,8 @@ public sealed class EventSystem
     public Vec2 PointerPosition => _last;
     public bool PointerIsDown => _press != null;
     public IFocusable? Focused { get; private set; }
+    /// <summary>The focus came from the keyboard (Tab): only then do pressable controls show a focus ring.</summary>
+    public bool FocusFromKeyboard { get; private set; }
     /// <summary>Escape that no focused control used (closing overlays is the program's call).</summary>
     public event Action? UnhandledEscape;
     /// <summary>Every key press, after the focused control had it (global shortcuts).</summary>
@@ -152,6 +154,7 @@ public sealed class EventSystem
         _press = new PointerEventData { Position = p, PressPosition = p, Button = button, PointerCount = count, PressTarget = hit };
         // Clicking elsewhere takes focus away from a text field.
         var focusTarget = Bubble<IFocusable>(hit);
+        FocusFromKeyboard = false;
         if (focusTarget == null || focusTarget != Focused) SetFocus(focusTarget != null && focusTarget.CanFocus ? focusTarget : null);
         var h = Bubble<IPointerDownHandler>(hit);
         var press = _press;
@@ -308,6 +311,7 @@ public sealed class EventSystem
         if (list.Count == 0) { SetFocus(null); return; }
         int i = Focused == null ? -1 : list.IndexOf(Focused);
         int next = i < 0 ? (dir > 0 ? 0 : list.Count - 1) : ((i + dir) % list.Count + list.Count) % list.Count;
+        FocusFromKeyboard = true;
         SetFocus(list[next]);
     }
 

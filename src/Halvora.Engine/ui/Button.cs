@@ -29,6 +29,8 @@ public sealed class Button : Selectable, IDrawable, IRaycastTarget, IPointerClic
     public float IconSize { get; set; }
     /// <summary>Draws nothing but the pressed highlight and the focus ring.</summary>
     public bool Transparent { get; set; }
+    /// <summary>Icon on top and caption underneath (tab bars).</summary>
+    public bool IconAbove { get; set; }
 
     public void OnPointerClick(PointerEventData e)
     {
@@ -67,7 +69,14 @@ public sealed class Button : Selectable, IDrawable, IRaycastTarget, IPointerClic
         {
             float s = IconSize > 0 ? IconSize : MathF.Min(rect.H * 0.6f, FontSize * 1.4f);
             var tint = on ? IconTint ?? textColor : DisabledTextColor;
-            if (string.IsNullOrEmpty(Text))
+            if (IconAbove && !string.IsNullOrEmpty(Text))
+            {
+                float th = FontSize * 1.3f, gap = FontSize * 0.2f;
+                float top = rect.Y + (rect.H - (s + gap + th)) / 2;
+                ctx.Image(Icon, new RectF(rect.Center.X - s / 2, top, s, s), tint);
+                ctx.Text(Text, new RectF(rect.X + 4, top + s + gap, rect.W - 8, th), FontSize, textColor, HAlign.Center, VAlign.Middle, false, Style);
+            }
+            else if (string.IsNullOrEmpty(Text))
             {
                 ctx.Image(Icon, new RectF(rect.Center.X - s / 2, rect.Center.Y - s / 2, s, s), tint);
             }

@@ -49,6 +49,6 @@ public abstract class Selectable : Component, IFocusable, IPointerDownHandler, I
 
     protected void DrawFocusRing(DrawContext ctx, RectF rect, float radius)
     {
-        if (HasFocus) ctx.RectLines(rect.Inset(-6), FocusRingColor, 5, radius + 6);
+        if (HasFocus && GameObject.App?.Events.FocusFromKeyboard != false) ctx.RectLines(rect.Inset(-6), FocusRingColor, 5, radius + 6);
     }
 }

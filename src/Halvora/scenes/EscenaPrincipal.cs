@@ -230,7 +230,7 @@ public static partial class EscenaPrincipal
         {
             var (texto, icono, panel) = items[i];
             var b = Ui.Button(bar, "Boton" + panel, texto, i * bw + 8, 12, bw - 16, Theme.MenuHeight - 24);
-            b.Icon = icono; b.FontSize = 32; b.NormalColor = Theme.Card; b.TextColor = Theme.Muted;
+            b.Icon = icono; b.IconAbove = true; b.IconSize = 76; b.FontSize = 34; b.NormalColor = Theme.Card; b.TextColor = Theme.Muted;
             b.PressedColor = Theme.AccentSoft; b.DisabledColor = Theme.AccentSoft; b.DisabledTextColor = Theme.AccentDark;
             b.OnClick.Bind(p.Menu, nameof(ComandosMenu.ChangePanel), panel);
             botones[panel] = b;

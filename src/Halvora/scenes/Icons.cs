@@ -60,13 +60,22 @@ public static class Icons
     public static readonly Sprite Cerebro = new("icono-cerebro", (c, r, t) =>
     {
         float s = S(r);
-        c.Circle(P(r, 0.36f, 0.42f), s * 0.24f, t);
-        c.Circle(P(r, 0.62f, 0.38f), s * 0.26f, t);
-        c.Circle(P(r, 0.5f, 0.6f), s * 0.24f, t);
-        c.Line(P(r, 0.5f, 0.2f), P(r, 0.5f, 0.78f), s * 0.03f, Color.White);
-        c.Ring(P(r, 0.36f, 0.45f), s * 0.1f, s * 0.13f, 200, 340, Color.White);
-        c.Ring(P(r, 0.64f, 0.42f), s * 0.1f, s * 0.13f, 20, 160, Color.White);
-        c.Line(P(r, 0.55f, 0.78f), P(r, 0.6f, 0.92f), s * 0.08f, t);
+        // Lobes, cerebellum and stem, then the folds in the background colour.
+        c.Circle(P(r, 0.30f, 0.46f), s * 0.20f, t);
+        c.Circle(P(r, 0.42f, 0.31f), s * 0.20f, t);
+        c.Circle(P(r, 0.60f, 0.30f), s * 0.20f, t);
+        c.Circle(P(r, 0.72f, 0.45f), s * 0.19f, t);
+        c.Circle(P(r, 0.52f, 0.50f), s * 0.24f, t);
+        c.Circle(P(r, 0.36f, 0.60f), s * 0.15f, t);
+        c.Circle(P(r, 0.67f, 0.64f), s * 0.13f, t);
+        c.Line(P(r, 0.56f, 0.70f), P(r, 0.60f, 0.90f), s * 0.09f, t);
+        var fold = Color.White.WithAlpha(0.85f);
+        if (t.R > 200 && t.G > 200 && t.B > 200) fold = Color.Hex(0x1F6FB2);
+        c.Line(P(r, 0.50f, 0.16f), P(r, 0.50f, 0.66f), s * 0.035f, fold);
+        c.Ring(P(r, 0.34f, 0.42f), s * 0.08f, s * 0.11f, 180, 330, fold);
+        c.Ring(P(r, 0.66f, 0.40f), s * 0.08f, s * 0.11f, 210, 360, fold);
+        c.Ring(P(r, 0.40f, 0.60f), s * 0.06f, s * 0.09f, 0, 150, fold);
+        c.Ring(P(r, 0.64f, 0.58f), s * 0.06f, s * 0.09f, 30, 180, fold);
     });
 
     public static readonly Sprite Corazon = new("icono-corazon", (c, r, t) =>
