@@ -1,0 +1,139 @@
+using System.Collections;
+using Halvora.Engine;
+using Halvora.Scenes;
+
+namespace Halvora.Platform;
+
+/// <summary>
+/// The in-app share chooser: a pop-up on top of everything with one big button per share target.
+/// Targets whose program is missing are greyed out. Esc or "Cancelar" closes it.
+/// </summary>
+public sealed class SelectorCompartir : Component
+{
+    public const float AltoBoton = Theme.ControlHeight, Separacion = 20, AnchoTarjeta = App.VirtualWidth - 120;
+    const float AltoMaximoLista = 900;
+
+    public GameObject panel = null!;
+    public GameObject tarjeta = null!;
+    public Label asuntoText = null!;
+    public GameObject vistaLista = null!;
+    public GameObject listaBotones = null!;
+    public Label avisoText = null!;
+    public Button cancelarBoton = null!;
+    public GameObject avisoFlotante = null!;
+    public Label avisoFlotanteText = null!;
+    public float duracionAviso = 2.5f;
+
+    private ShareSheet? _servicio;
+    private ShareRequest? _actual;
+    private List<ShareTarget> _destinos = new();
+    private readonly List<Button> _botones = new();
+    private Coroutine? _ocultarAviso;
+
+    public bool Abierto => panel != null && panel.ActiveSelf;
+    public ShareRequest? Actual => Abierto ? _actual : null;
+    public IReadOnlyList<ShareTarget> Destinos => _destinos;
+    public IReadOnlyList<Button> Botones => _botones;
+
+    protected override void OnEnable()
+    {
+        _servicio = App.TryGetService<ShareSheet>();
+        if (_servicio != null) _servicio.Requested += Mostrar;
+        App.Events.KeyPressed += Tecla;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_servicio != null) _servicio.Requested -= Mostrar;
+        _servicio = null;
+        if (GameObject.App is { } app) app.Events.KeyPressed -= Tecla;
+    }
+
+    private void Tecla(KeyEvent k)
+    {
+        if (k.Key == Key.Escape && Abierto) Cancelar();
+    }
+
+    public void Mostrar(ShareRequest r)
+    {
+        if (_servicio == null || panel == null) return;
+        _actual = r;
+        _destinos = _servicio.Targets(r).ToList();
+        asuntoText.Text = r.Subject;
+        avisoText.Text = "";
+
+        foreach (var b in _botones) App.Destroy(b.GameObject);
+        _botones.Clear();
+        for (int i = 0; i < _destinos.Count; i++)
+        {
+            var d = _destinos[i];
+            var b = Ui.Button(listaBotones, "Destino" + i, d.Label, 0, 0, AnchoTarjeta - 96, AltoBoton, secondary: true);
+            b.GameObject.Rect.SizeDelta = new Vec2(0, AltoBoton);
+            b.Interactable = d.Available;
+            b.OnClick.Bind(this, nameof(Elegir), i);
+            _botones.Add(b);
+        }
+        Acomodar();
+        panel.SetActive(true);
+        panel.SetAsLastSibling();
+        App.MarkDirty();
+    }
+
+    // The card grows with the number of targets; a long list scrolls inside it.
+    private void Acomodar()
+    {
+        int n = _destinos.Count;
+        float lista = MathF.Min(AltoMaximoLista, MathF.Max(0, n * (AltoBoton + Separacion) - Separacion));
+        const float arriba = 250, aviso = 90, pie = 48;
+        float alto = arriba + lista + aviso + AltoBoton + pie;
+        tarjeta.Rect.Centered(AnchoTarjeta, alto);
+        vistaLista.Rect.TopLeft(48, arriba, AnchoTarjeta - 96, lista);
+        listaBotones.Rect.SizeDelta = new Vec2(0, lista);
+        avisoText.GameObject.Rect.TopLeft(48, arriba + lista + 10, AnchoTarjeta - 96, aviso - 20);
+        cancelarBoton.GameObject.Rect.TopLeft(48, arriba + lista + aviso, AnchoTarjeta - 96, AltoBoton);
+        vistaLista.GetComponent<ScrollView>()?.ScrollTo(0);
+    }
+
+    public void Elegir(int indice)
+    {
+        if (!Abierto || _servicio == null || _actual == null || indice < 0 || indice >= _destinos.Count) return;
+        var d = _destinos[indice];
+        if (!d.Available) return;
+        var r = _servicio.Run(d, _actual, App.Backend);
+        if (!r.Ok)
+        {
+            // The chooser stays open so another target can be tried.
+            avisoText.Text = r.Notice;
+            App.MarkDirty();
+            return;
+        }
+        Cerrar();
+        Avisar(r.Notice);
+    }
+
+    public void Cancelar() => Cerrar();
+
+    private void Cerrar()
+    {
+        if (panel == null) return;
+        panel.SetActive(false);
+        _actual = null;
+        App.MarkDirty();
+    }
+
+    private void Avisar(string texto)
+    {
+        if (avisoFlotante == null) return;
+        avisoFlotanteText.Text = texto;
+        avisoFlotante.SetActive(true);
+        avisoFlotante.SetAsLastSibling();
+        StopCoroutine(_ocultarAviso);
+        _ocultarAviso = StartCoroutine(OcultarAviso());
+    }
+
+    private IEnumerator OcultarAviso()
+    {
+        yield return new WaitForSeconds(duracionAviso);
+        avisoFlotante.SetActive(false);
+    }
+}

@@ -1,0 +1,72 @@
+using Halvora.Engine;
+using Halvora.Platform;
+
+namespace Halvora.Scenes;
+
+public static partial class EscenaPrincipal
+{
+    public sealed partial class Partes
+    {
+        public SelectorCompartir Compartir = null!;
+    }
+
+    static partial void ConstruirExtras(Partes p)
+    {
+        p.Compartir = SelectorDeCompartir(p.Root);
+    }
+
+    private static SelectorCompartir SelectorDeCompartir(GameObject root)
+    {
+        var host = Ui.Obj(root, "Compartir");
+        host.Rect.Stretch();
+        var s = host.AddComponent<SelectorCompartir>();
+
+        var panel = Ui.Obj(host, "Selector", active: false);
+        panel.DrawOnTop = true;
+        panel.Rect.Stretch();
+        // The dimmed backdrop takes every press so nothing underneath reacts while choosing.
+        var fondo = panel.AddComponent<Image>();
+        fondo.Color = new Color(20, 28, 38, 150);
+
+        var card = Ui.Card(panel, "Tarjeta", 0, 0, SelectorCompartir.AnchoTarjeta, 800);
+        card.GetComponent<Image>()!.RaycastTarget = true;
+        float w = SelectorCompartir.AnchoTarjeta - 96;
+        Ui.Label(card, "Titulo", "Compartir", 48, 40, w, 90, Theme.Heading, style: FontStyle.Bold);
+        var asunto = Ui.Label(card, "Asunto", "", 48, 140, w, 90, Theme.Small, Theme.Muted);
+        asunto.Wrap = false;
+
+        var view = Ui.Obj(card, "Lista");
+        view.Rect.TopLeft(48, 250, w, 400);
+        view.ClipChildren = true;
+        var hit = view.AddComponent<Image>(); hit.Color = Color.Transparent;
+        var sv = view.AddComponent<ScrollView>();
+        var content = Ui.Obj(view, "Content");
+        content.Rect.AnchorMin = new Vec2(0, 0); content.Rect.AnchorMax = new Vec2(1, 0); content.Rect.Pivot = new Vec2(0.5f, 0);
+        content.Rect.SizeDelta = new Vec2(0, 400);
+        var layout = content.AddComponent<VerticalLayout>();
+        layout.Spacing = SelectorCompartir.Separacion; layout.FitHeight = true;
+        sv.Content = content;
+
+        var aviso = Ui.Label(card, "Aviso", "", 48, 660, w, 70, Theme.Small, Theme.Danger, HAlign.Center);
+        var cancelar = Ui.Button(card, "Cancelar", "Cancelar", 48, 740, w);
+        cancelar.OnClick.Bind(s, nameof(SelectorCompartir.Cancelar));
+
+        var toast = Ui.Obj(host, "AvisoFlotante", active: false);
+        toast.DrawOnTop = true;
+        toast.Rect.TopLeft(90, Theme.ContentBottom - 190, W - 180, 150);
+        var ti = toast.AddComponent<Image>();
+        ti.Color = new Color(31, 41, 51, 235); ti.CornerRadius = 75; ti.RaycastTarget = false;
+        var tt = Ui.Label(toast, "Texto", "", 40, 0, W - 260, 150, Theme.Small, Color.White, HAlign.Center);
+
+        s.panel = panel;
+        s.tarjeta = card;
+        s.asuntoText = asunto;
+        s.vistaLista = view;
+        s.listaBotones = content;
+        s.avisoText = aviso;
+        s.cancelarBoton = cancelar;
+        s.avisoFlotante = toast;
+        s.avisoFlotanteText = tt;
+        return s;
+    }
+}
