@@ -1,4 +1,5 @@
 using System.Collections;
+using Halvora.Crisis;
 using Halvora.Engine;
 using Halvora.Shell;
 
@@ -18,12 +19,37 @@ public sealed partial class GuardarDatos : DiaryComponent
     public Label warningText;
     public GameObject blurPanel;
     public GameObject panelSoloMujer;
+    public Dropdown diaDrop;
+    public Dropdown mesDrop;
+    public InputField anioInput;
+    public Label horaText;
+    public InputField duracionInput;
+    public Dropdown duracionDrop;
+    public Dropdown desencadenanteDrop;
+    public InputField comentarioCrisisText;
+    public Dropdown diaPeriodoDrop;
+    public Dropdown mesPeriodoDrop;
+    public InputField anioPeriodoText;
+    public Button registrarCrisisBoton;
+    public Button compartirCrisisBoton;
     public GameObject calendarControlGral;
+    public List<Image> imagenesCrisis = new();
+    public List<Sprite> crisisSinSeleccionar = new();
+    public List<Sprite> crisisSeleccionada = new();
+    public GameObject panelNuevaCrisis;
+    public GameObject? panelEventos;
+    public Button botonRegresar;
+    public Button botonBorrar;
+    public Button botonCompartir;
+    public Button botonNuevaCrisis;
+    public Button botonCambiarCrisis;
     public Label nombrePerfil;
     public Label fechaNacimientoText;
     public Label sexoText;
     public Label diagnosticoText;
     public GameObject perfilPanel;
+    public int nivelCrisis = -1;
+    public DatosCrisis? datos;
 
     protected override void Start()
     {
@@ -36,6 +62,7 @@ public sealed partial class GuardarDatos : DiaryComponent
             Settings.SetString("ultima", "último");
         }
         PuedoRegistrar();
+        PuedoRegistrarCrisis();
     }
 
     public void PuedoRegistrar()
