@@ -47,6 +47,8 @@ public sealed class RaylibBackend : IBackend, IDisposable
         }
         try
         {
+            if (!CanOpenWindow())
+                throw new InvalidOperationException("no display: no reachable display server (set DISPLAY or run under xvfb-run)");
             SetTraceLogLevel(TraceLogLevel.Warning);
             var flags = ConfigFlags.ResizableWindow;
             if (hidden) flags |= ConfigFlags.HiddenWindow;
@@ -87,10 +89,48 @@ public sealed class RaylibBackend : IBackend, IDisposable
         catch { gl.Dispose(); throw; }
     }
 
-    /// <summary>True when a display server is named in the environment.</summary>
-    public static bool CanOpenWindow() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>
+    /// True when a display server is named in the environment and answers. raylib's InitWindow crashes
+    /// the process on a named but unreachable X display, so this is checked before opening.
+    /// </summary>
+    public static bool CanOpenWindow()
+    {
+        var x = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(x)) return XDisplayAnswers(x);
+        var wl = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(wl)) return false;
+        var dir = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR") ?? "";
+        return File.Exists(Path.IsPathRooted(wl) ? wl : Path.Combine(dir, wl));
+    }
+
+    private static bool XDisplayAnswers(string display)
+    {
+        int colon = display.LastIndexOf(':');
+        if (colon < 0) return false;
+        var host = display[..colon];
+        var numText = display[(colon + 1)..].Split('.')[0];
+        if (!int.TryParse(numText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)) return false;
+        try
+        {
+            if (host is "" or "unix" || host.StartsWith('/'))
+            {
+                var path = host.StartsWith('/') ? host : "/tmp/.X11-unix/X" + n;
+                foreach (var candidate in new[] { path, "\0" + path })
+                {
+                    using var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+                    try { s.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(candidate)); return true; }
+                    catch (System.Net.Sockets.SocketException) { }
+                }
+                return false;
+            }
+            using var tcp = new System.Net.Sockets.TcpClient();
+            return tcp.ConnectAsync(host, 6000 + n).Wait(1000) && tcp.Connected;
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or AggregateException or ArgumentException)
+        {
+            return false;
+        }
+    }
 
     public ITextMeasurer Text => _text;
     public bool IsWindowed => true;
@@ -489,9 +529,10 @@ public sealed class RaylibBackend : IBackend, IDisposable
         if (app == null || _disposed) return;
         var ev = app.Events;
         var p = WindowToVirtual(GetMousePosition());
+        // The first poll after attaching reports where the mouse already is, so hover starts right.
         if (p != _lastMouse)
         {
-            if (!float.IsNaN(_lastMouse.X)) ev.PointerMove(p);
+            ev.PointerMove(p);
             _lastMouse = p;
         }
         for (int b = 0; b < 2; b++)

@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using Halvora.Engine;
+using Xunit;
+
+namespace Halvora.Tests.Render;
+
+/// <summary>Takes what the window hands the engine, in order.</summary>
+public sealed class InputRecorder : Component, IFocusable, IPointerClickHandler, IRaycastTarget
+{
+    public readonly List<string> Seen = new();
+    public bool RaycastTarget => true;
+    public bool CanFocus => true;
+    public bool HasFocus { get; set; }
+    public bool OnKey(KeyEvent e) { Seen.Add($"key {e.Key}{(e.Ctrl ? " ctrl" : "")}"); return true; }
+    public void OnChar(int codepoint) => Seen.Add("char " + char.ConvertFromUtf32(codepoint));
+    public void OnPointerClick(PointerEventData e) => Seen.Add($"click {e.Button}");
+}
+
+/// <summary>Real X input (xdotool) through the real window into the engine's events.</summary>
+[Collection("window")]
+public class WindowInputTests(WindowFixture fx)
+{
+    private const float Dt = 1f / 60f;
+
+    private static void XDo(params string[] args) => Run("xdotool", args);
+
+    private static void Run(string program, params string[] args)
+    {
+        var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        Assert.True(p.WaitForExit(5000), program + " hung");
+        Assert.True(p.ExitCode == 0, program + " " + string.Join(' ', args) + ": " + p.StandardError.ReadToEnd());
+    }
+
+    private static string WindowId()
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (var a in new[] { "search", "--name", "Halvora tests" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var id = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+        p.WaitForExit(5000);
+        Assert.False(string.IsNullOrEmpty(id), "test window not found by xdotool");
+        return id!;
+    }
+
+    /// <summary>The X server delivers events on its own time: run frames until the engine has them.</summary>
+    private static void StepUntil(App app, string what, Func<bool> done)
+    {
+        var wait = Stopwatch.StartNew();
+        while (!done() && wait.Elapsed < TimeSpan.FromSeconds(5)) app.Step(Dt);
+        Assert.True(done(), what + " never reached the engine; seen: " + string.Join(", ", Seen(app)));
+    }
+
+    private static IEnumerable<string> Seen(App app) => app.FindObjectOfType<InputRecorder>()?.Seen ?? new List<string>();
+
+    [Fact]
+    public void MouseKeysAndTextReachTheEngineInVirtualPixels()
+    {
+        if (fx.Unavailable()) return;
+        var app = fx.NewApp();
+        InputRecorder? rec = null;
+        app.RegisterScene(new SceneDefinition("I", (_, root) =>
+        {
+            var go = new GameObject("Blanco", root);
+            go.Rect.TopLeft(260, 620, 200, 200);
+            rec = go.AddComponent<InputRecorder>();
+        }));
+        app.LoadSceneNow("I");
+        app.Step(Dt);
+        app.Events.SetFocus(rec);
+        var win = WindowId();
+        XDo("windowfocus", "--sync", win); // no window manager under Xvfb: focus directly
+
+        // The 450×800 window shows the whole 1080×1920 screen: window (150, 300) is virtual (360, 720).
+        XDo("mousemove", "--window", win, "150", "300");
+        StepUntil(app, "mouse move", () => MathF.Abs(app.Events.PointerPosition.X - 360) < 5);
+        Assert.InRange(app.Events.PointerPosition.Y, 715, 725);
+
+        // A click is press, a few frames, release (a plain xdotool click is too fast for raylib).
+        XDo("mousedown", "1");
+        StepUntil(app, "button press", () => app.Events.PointerIsDown);
+        XDo("mouseup", "1");
+        StepUntil(app, "click", () => rec!.Seen.Contains("click 0"));
+
+        XDo("keydown", "Tab");
+        StepUntil(app, "Tab", () => rec!.Seen.Contains("key Tab"));
+        XDo("keyup", "Tab");
+        XDo("keydown", "ctrl+v");
+        StepUntil(app, "Ctrl+V", () => rec!.Seen.Contains("key V ctrl"));
+        XDo("keyup", "ctrl+v");
+        app.RunFrames(3, Dt);
+        Assert.DoesNotContain("char v", rec!.Seen); // Ctrl+V is a shortcut, not typing
+
+        // GLFW reads text through the X keymap: a layout with ñ on a key lets it arrive like typing.
+        Run("setxkbmap", "es");
+        try
+        {
+            XDo("type", "a");
+            XDo("key", "ntilde");
+            StepUntil(app, "typed text", () => rec!.Seen.Contains("char ñ"));
+        }
+        finally { Run("setxkbmap", "us"); }
+        Assert.True(rec!.Seen.IndexOf("char a") < rec.Seen.IndexOf("char ñ"));
+    }
+}
