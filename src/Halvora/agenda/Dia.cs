@@ -1,0 +1,173 @@
+using System.Globalization;
+using System.Reflection;
+using Halvora.Engine;
+using Halvora.Store;
+
+namespace Halvora.Agenda;
+
+// The day detail view: the records of a tapped day, listed under the grid.
+public sealed partial class CalendarController
+{
+    /// <summary>Base name of the scratch file that holds the tapped day's raw lines.</summary>
+    public const string ArchivoDia = "diaJson";
+    /// <summary>Rows made for one day at most; a damaged or huge file must not freeze the list.</summary>
+    public const int MaxFilas = 100;
+
+    public GameObject panelEventos = null!;
+    public GameObject scrollViewArchivos = null!;
+    public Label fechaEventoText = null!;
+    /// <summary>The row template (kept hidden outside the list).</summary>
+    public GameObject plantillaEvento = null!;
+    public GameObject contentGO = null!;
+    /// <summary>Rows the list holds after the last tap (what the content is sized for).</summary>
+    public int cantPrefabs;
+    /// <summary>Kind icons, indexed by idTipo: medication, appointment, seizure.</summary>
+    public List<Sprite> iconos = new();
+    public List<string> eventosDelDia = new();
+    public List<DatosDia> contDia = new();
+
+    /// <summary>
+    /// The seizure editor that the seizure rows' edit button carries, when the program has one
+    /// (it takes the row's date and time through SetDatos(fecha, hora) and runs Editar()).
+    /// </summary>
+    public static Type? TipoEditorCrisis => Type.GetType("Halvora.Crisis.CrisisAEditar, Halvora");
+
+    public void Dia(bool tengoEventos, string dia)
+    {
+        if (!tengoEventos)
+        {
+            eventosDelDia.Clear();
+            OcultarEventos();
+            return;
+        }
+
+        foreach (var ch in contentGO.Children.ToArray()) App.Destroy(ch);
+        eventosDelDia.Clear();
+        contDia.Clear();
+
+        string sonda = "idDia\":" + dia + ",";
+        // The file a line came from gives its kind when an older line has no idTipo.
+        var origen = new List<int>();
+        Agregar(listaMedicinasTmp, sonda, IconosAgenda.Medicina, origen);
+        Agregar(listaCitasTmp, sonda, IconosAgenda.Cita, origen);
+        Agregar(listaCrisisTmp, sonda, IconosAgenda.Crisis, origen);
+
+        var lineas = EscribirYLeerDia();
+
+        int filas = 0, omitidas = 0;
+        for (int i = 0; i < lineas.Count; i++)
+        {
+            if (!RecordJson.TryParse<DatosDia>(lineas[i], out var rec, out var error))
+            {
+                DebugLog.Log("error lectura " + error);
+                continue;
+            }
+            contDia.Add(rec);
+            if (filas >= MaxFilas) { omitidas++; continue; }
+            int tipo = lineas[i].Contains("\"idTipo\":", StringComparison.Ordinal) ? rec.idTipo : origen[i];
+            if (tipo < 0 || tipo >= iconos.Count)
+            {
+                DebugLog.Log("error lectura tipo de evento " + tipo.ToString(CultureInfo.InvariantCulture));
+                continue;
+            }
+            try
+            {
+                CrearFila(rec, tipo);
+                filas++;
+            }
+            catch (Exception e) when (e is NullReferenceException or InvalidOperationException or ArgumentException)
+            {
+                DebugLog.Log("error lectura " + e.Message);
+            }
+        }
+        if (omitidas > 0) NotaOmitidas(omitidas);
+
+        cantPrefabs = filas;
+        if (filas > 0)
+        {
+            panelEventos.SetActive(true);
+            scrollViewArchivos.SetActive(true);
+            fechaEventoText.Text = "Mis Registros del " + dia + " " + _monthNumText.Text + " " + _yearNumText.Text;
+            scrollViewArchivos.GetComponent<ScrollView>()?.ScrollTo(0);
+        }
+        else OcultarEventos();
+    }
+
+    /// <summary>Closes the day detail view (its close control).</summary>
+    public void CerrarEventos() => Dia(false, "");
+
+    private void OcultarEventos()
+    {
+        panelEventos.SetActive(false);
+        scrollViewArchivos.SetActive(false);
+    }
+
+    private void Agregar(List<string> delMes, string sonda, int tipo, List<int> origen)
+    {
+        foreach (var linea in delMes)
+            if (Probes.Has(linea, sonda)) { eventosDelDia.Add(linea); origen.Add(tipo); }
+    }
+
+    // The scratch file is replaced by the day's lines and read back; if the disk refuses, the lines in hand are used.
+    private IReadOnlyList<string> EscribirYLeerDia()
+    {
+        try
+        {
+            Records.DeleteFile(ArchivoDia);
+            Records.RewriteRaw(ArchivoDia, eventosDelDia);
+            var leidas = Records.ReadLines(ArchivoDia);
+            if (leidas.Count == eventosDelDia.Count) return leidas;
+            DebugLog.Log("error lectura " + ArchivoDia + ": " + leidas.Count + " de " + eventosDelDia.Count + " líneas");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DebugLog.Log("error lectura " + ArchivoDia + ": " + e.Message);
+        }
+        return eventosDelDia;
+    }
+
+    private void CrearFila(DatosDia rec, int tipo)
+    {
+        var fila = App.Instantiate(plantillaEvento, contentGO);
+        fila.Name = "Evento" + contentGO.Children.Count.ToString(CultureInfo.InvariantCulture);
+        fila.SetActive(true);
+        Hijo<Label>(fila, "Evento_Text").Text = rec.nombreEvento;
+        Hijo<Label>(fila, "Hora_Text").Text = rec.hora + " hrs";
+        Hijo<Label>(fila, "Informacion_Text").Text = rec.informacion;
+        var icono = Hijo<Image>(fila, "TipoID_Image");
+        icono.Sprite = iconos[tipo];
+        icono.Color = IconosAgenda.ColorTipo(tipo);
+        if (tipo == IconosAgenda.Crisis)
+        {
+            var boton = Hijo<Button>(fila, "EditarCrisis_Button");
+            boton.Interactable = true;
+            PrepararEditor(boton.GameObject, rec.fechaCrisis, rec.hora);
+        }
+    }
+
+    private static T Hijo<T>(GameObject fila, string nombre) where T : class =>
+        fila.Find(nombre)?.GetComponent<T>() ?? throw new InvalidOperationException("la fila no tiene " + nombre);
+
+    // The seizure editor is optional: its date and time go in by SetDatos when it is there.
+    private static void PrepararEditor(GameObject boton, string fecha, string hora)
+    {
+        var tipo = TipoEditorCrisis;
+        if (tipo == null || boton.GetComponent(tipo) is not { } editor) return;
+        var setDatos = tipo.GetMethod("SetDatos", BindingFlags.Public | BindingFlags.Instance, new[] { typeof(string), typeof(string) });
+        if (setDatos != null) { setDatos.Invoke(editor, new object[] { fecha, hora }); return; }
+        tipo.GetField("fechaACambiar")?.SetValue(editor, fecha);
+        tipo.GetField("horaACambiar")?.SetValue(editor, hora);
+    }
+
+    private void NotaOmitidas(int omitidas)
+    {
+        var nota = new GameObject("Omitidas", contentGO);
+        nota.Rect.AnchorMin = new Vec2(0, 0); nota.Rect.AnchorMax = new Vec2(1, 0);
+        nota.Rect.SizeDelta = new Vec2(0, 60);
+        var l = nota.AddComponent<Label>();
+        l.Text = "Y " + omitidas.ToString(CultureInfo.InvariantCulture) + " registros más de este día";
+        l.FontSize = 30;
+        l.Align = HAlign.Center;
+        l.Color = new Color(95, 107, 122);
+    }
+}

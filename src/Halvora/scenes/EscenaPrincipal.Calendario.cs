@@ -1,0 +1,190 @@
+using Halvora.Agenda;
+using Halvora.Engine;
+
+namespace Halvora.Scenes;
+
+// The month calendar of the home page and its day detail view, inside the home calendar card.
+public static partial class EscenaPrincipal
+{
+    public sealed partial class Partes
+    {
+        public CalendarController ControlCalendario = null!;
+    }
+
+    public static readonly string[] DiasSemana = { "Dom", "Lun", "Mar", "Mié", "Jue", "Vie", "Sáb" };
+
+    // Card layout (card-local pixels).
+    private const float CalArea = 640, CalAreaY = 150, CalSpacingX = 16, CalSpacingY = 4, CalHeaderH = 44, CalGridY = 50;
+
+    static partial void ConstruirCalendario(Partes p)
+    {
+        var card = p.Calendario;
+        float cardW = card.Rect.SizeDelta.X;
+        // The month title takes the card's heading row.
+        card.Find("Icono")?.SetActive(false);
+        card.Find("Titulo")?.SetActive(false);
+
+        var cc = card.AddComponent<CalendarController>();
+        p.ControlCalendario = cc;
+        var cont = Ui.Obj(card, "ContenidoCalendario");
+        cont.Rect.Stretch();
+        cc.calendario = cont;
+
+        // Heading: year and month navigation around the month name and year.
+        const float nb = 112, ny = 26;
+        NavBoton(cont, "AnioAnterior", IconosAgenda.AnioAnterior, 24, ny, nb, cc, nameof(CalendarController.YearPrev));
+        NavBoton(cont, "MesAnterior", IconosAgenda.Anterior, 24 + nb + 10, ny, nb, cc, nameof(CalendarController.MonthPrev));
+        NavBoton(cont, "MesSiguiente", IconosAgenda.Siguiente, cardW - 24 - 2 * nb - 10, ny, nb, cc, nameof(CalendarController.MonthNext));
+        NavBoton(cont, "AnioSiguiente", IconosAgenda.AnioSiguiente, cardW - 24 - nb, ny, nb, cc, nameof(CalendarController.YearNext));
+        float tx = 24 + 2 * nb + 20, tw = cardW - 2 * tx;
+        cc._monthNumText = Ui.Label(cont, "Mes", "", tx, 22, tw, 70, Theme.Heading, Theme.Text, HAlign.Center, FontStyle.Bold);
+        cc._yearNumText = Ui.Label(cont, "Anio", "", tx, 92, tw, 48, Theme.Small, Theme.Muted, HAlign.Center);
+
+        // The calendar area: its size gives the cell size (width / 9, height / 8).
+        var area = Ui.Obj(cont, "AreaCalendario");
+        area.Rect.TopLeft(0, CalAreaY, cardW, CalArea);
+        cc._calendarPanel = area;
+        float cw = cardW / 9f, chh = CalArea * 0.125f;
+        float gridW = 7 * cw + 6 * CalSpacingX;
+        float gx = (cardW - gridW) / 2;
+
+        var semana = Ui.Obj(area, "Semana");
+        semana.Rect.TopLeft(gx, 0, gridW, CalHeaderH);
+        for (int i = 0; i < 7; i++)
+            Ui.Label(semana, DiasSemana[i], DiasSemana[i], i * (cw + CalSpacingX), 0, cw, CalHeaderH, 30,
+                i == 0 ? IconosAgenda.ColorCrisis : Theme.Muted, HAlign.Center, FontStyle.Bold);
+
+        var numeros = Ui.Obj(area, "Numeros");
+        numeros.Rect.TopLeft(gx, CalGridY, gridW, 6 * chh + 5 * CalSpacingY);
+        var grid = numeros.AddComponent<GridLayout>();
+        grid.Columns = 7;
+        grid.CellSize = new Vec2(cw, chh);
+        grid.Spacing = new Vec2(CalSpacingX, CalSpacingY);
+        cc.panelNumeros = numeros;
+        cc._item = Celda(numeros, cw, chh);
+
+        float bajo = CalAreaY + CalGridY + 6 * chh + 5 * CalSpacingY + 12;
+        Leyenda(cont, 24, bajo, cardW - 48);
+        Ui.Label(cont, "Ayuda", "Toca un día con marcas para ver sus registros", 24, bajo + 60, cardW - 48,
+            card.Rect.SizeDelta.Y - bajo - 84, 32, Theme.Muted, HAlign.Center);
+
+        DiaDetalle(cc, cont, 24, bajo + 54, cardW - 48, card.Rect.SizeDelta.Y - bajo - 54 - 16);
+    }
+
+    private static void NavBoton(GameObject parent, string name, Sprite icono, float x, float y, float s, CalendarController cc, string op)
+    {
+        var b = Ui.Button(parent, name, "", x, y, s, s, secondary: true);
+        b.Icon = icono;
+        b.IconSize = s * 0.62f;
+        b.CornerRadius = s / 2;
+        b.OnClick.Bind(cc, op);
+    }
+
+    // The cell template: background, day number as first child, one marker per kind.
+    private static GameObject Celda(GameObject numeros, float w, float h)
+    {
+        var celda = Ui.Obj(numeros, "Item1");
+        celda.Rect.TopLeft(0, 0, w, h);
+        var fondo = celda.AddComponent<Image>();
+        fondo.Color = Color.White; fondo.CornerRadius = 20; fondo.RaycastTarget = false;
+        var boton = celda.AddComponent<Button>();
+        boton.Transparent = true; boton.CornerRadius = 20;
+        var item = celda.AddComponent<CalendarDateItem>();
+        boton.OnClick.Bind(item, nameof(CalendarDateItem.ApreteDiaCalendario));
+
+        var num = Ui.Obj(celda, "Numero");
+        num.Rect.AnchorMin = new Vec2(0, 0); num.Rect.AnchorMax = new Vec2(1, 0.62f);
+        num.Rect.Pivot = new Vec2(0.5f, 0.5f); num.Rect.SizeDelta = Vec2.Zero; num.Rect.AnchoredPosition = new Vec2(0, 4);
+        var l = num.AddComponent<Label>();
+        l.FontSize = 36; l.Align = HAlign.Center; l.Wrap = false; l.Color = CalendarController.ColorNumero;
+
+        Marcador(celda, CalendarController.NombreMedicina, IconosAgenda.MedicinaBadge, IconosAgenda.ColorMedicina, -30);
+        Marcador(celda, CalendarController.NombreCita, IconosAgenda.CitaBadge, IconosAgenda.ColorCita, 0);
+        Marcador(celda, CalendarController.NombreCrisis, IconosAgenda.CrisisBadge, IconosAgenda.ColorCrisis, 30);
+        return celda;
+    }
+
+    private static void Marcador(GameObject celda, string name, Sprite sprite, Color color, float dx)
+    {
+        var go = Ui.Obj(celda, name);
+        go.Rect.AnchorMin = go.Rect.AnchorMax = new Vec2(0.5f, 0.8f);
+        go.Rect.Pivot = new Vec2(0.5f, 0.5f);
+        go.Rect.SizeDelta = new Vec2(24, 24);
+        go.Rect.AnchoredPosition = new Vec2(dx, 0);
+        var img = go.AddComponent<Image>();
+        img.Sprite = sprite; img.Color = color; img.RaycastTarget = false; img.Enabled = false;
+    }
+
+    private static void Leyenda(GameObject parent, float x, float y, float w)
+    {
+        var fila = Ui.Obj(parent, "Leyenda");
+        fila.Rect.TopLeft(x, y, w, 44);
+        var items = new (string texto, Sprite icono, Color color)[]
+        {
+            ("Medicamento", IconosAgenda.MedicinaBadge, IconosAgenda.ColorMedicina),
+            ("Cita", IconosAgenda.CitaBadge, IconosAgenda.ColorCita),
+            ("Crisis", IconosAgenda.CrisisBadge, IconosAgenda.ColorCrisis),
+        };
+        float col = w / items.Length;
+        for (int i = 0; i < items.Length; i++)
+        {
+            var (texto, icono, color) = items[i];
+            float cx = i * col + 30;
+            Ui.Picture(fila, "Icono" + texto, icono, cx, 4, 36, 36).Color = color;
+            Ui.Label(fila, texto, texto, cx + 48, 0, col - 80, 44, 30, Theme.Muted);
+        }
+    }
+
+    // The day detail view: heading, close control, scrolling list of rows, and the row template.
+    private static void DiaDetalle(CalendarController cc, GameObject parent, float x, float y, float w, float h)
+    {
+        var panel = Ui.Obj(parent, "PanelEventos", active: false);
+        panel.Rect.TopLeft(x, y, w, h);
+        var bg = panel.AddComponent<Image>();
+        bg.Color = Theme.Background; bg.CornerRadius = 24;
+        cc.panelEventos = panel;
+
+        cc.fechaEventoText = Ui.Label(panel, "FechaEvento", "", 24, 4, w - 120, 58, 34, Theme.Text, style: FontStyle.Bold);
+        var cerrar = Ui.Button(panel, "CerrarEventos", "", w - 84, 6, 72, 54, secondary: true);
+        cerrar.Icon = IconosAgenda.Cerrar; cerrar.IconSize = 40; cerrar.CornerRadius = 27;
+        cerrar.OnClick.Bind(cc, nameof(CalendarController.CerrarEventos));
+
+        float lh = h - 70;
+        var content = Ui.ScrollColumn(panel, "ScrollArchivos", 8, 66, w - 16, lh, spacing: 8);
+        content.GetComponent<VerticalLayout>()!.PaddingBottom = 8;
+        cc.scrollViewArchivos = content.Parent!;
+        cc.contentGO = content;
+        cc.iconos = IconosAgenda.PorTipo();
+        cc.plantillaEvento = Fila(panel, w - 16);
+    }
+
+    private static GameObject Fila(GameObject parent, float w)
+    {
+        const float h = 92;
+        var fila = Ui.Obj(parent, "Evento", active: false);
+        fila.Rect.AnchorMin = new Vec2(0, 0); fila.Rect.AnchorMax = new Vec2(1, 0); fila.Rect.Pivot = new Vec2(0.5f, 0);
+        fila.Rect.SizeDelta = new Vec2(0, h);
+        var bg = fila.AddComponent<Image>();
+        bg.Color = Theme.Card; bg.CornerRadius = 20; bg.RaycastTarget = false;
+
+        Ui.Picture(fila, "TipoID_Image", IconosAgenda.CrisisBadge, 14, 14, 64, 64);
+        var titulo = Ui.Label(fila, "Evento_Text", "", 92, 4, w - 92 - 120, 46, 30, Theme.Text, style: FontStyle.Bold);
+        titulo.Wrap = false;
+        var hora = Ui.Label(fila, "Hora_Text", "", 92, 50, 170, 38, 28, Theme.Muted);
+        hora.Wrap = false;
+        var info = Ui.Label(fila, "Informacion_Text", "", 262, 50, w - 262 - 120, 38, 28, Theme.Muted);
+        info.Wrap = false;
+
+        var editar = Ui.Button(fila, "EditarCrisis_Button", "", w - 108, 10, 96, 72, secondary: true);
+        editar.Icon = IconosAgenda.Editar; editar.IconSize = 44; editar.CornerRadius = 20;
+        editar.Interactable = false;
+        // The seizure editor is bound when the program has one; otherwise the button stays without an action.
+        if (CalendarController.TipoEditorCrisis is { } tipo && tipo.IsSubclassOf(typeof(Component))
+            && tipo.GetMethod("Editar", Type.EmptyTypes) != null)
+        {
+            var editor = editar.GameObject.AddComponent(tipo);
+            editar.OnClick.Bind(editor, "Editar");
+        }
+        return fila;
+    }
+}
