@@ -70,11 +70,12 @@ internal sealed class FormularioCrisis
     public string Ruta => Records.PathFor(DatosCrisis.Archivo);
     public string[] Lineas() => File.Exists(Ruta) ? File.ReadAllLines(Ruta) : Array.Empty<string>();
 
-    /// <summary>An edit button like the day view's, on top of the home page, for the seizure with this date and time.</summary>
+    /// <summary>An edit button like the day view's, on top of the header, for the seizure with this date and time.</summary>
     public Button BotonEditar(string fecha, string hora)
     {
         var go = new GameObject("EditarCrisis_Button", H.App.SceneRoot);
-        go.Rect.TopLeft(300, 900, 480, 130);
+        // In the header, clear of the form it opens.
+        go.Rect.TopLeft(700, 40, 340, 130);
         var b = go.AddComponent<Button>();
         var e = go.AddComponent<CrisisAEditar>();
         e.SetDatos(fecha, hora);
