@@ -101,7 +101,23 @@ public sealed class SoftwareRasterizer
     private void BlendSpan(int y, int x0, int x1, Color c, float coverage)
     {
         if (x1 <= x0 || coverage <= 0) return;
-        for (int x = x0; x < x1; x++) Blend(x, y, c, coverage);
+        int a = (int)(c.A * coverage + 0.5f);
+        if (a <= 0) return;
+        var row = _px.AsSpan((y * Width + x0) * 4, (x1 - x0) * 4);
+        if (a >= 255)
+        {
+            uint packed = (uint)(c.R | c.G << 8 | c.B << 16 | 255 << 24);
+            System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(row).Fill(BitConverter.IsLittleEndian ? packed : System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(packed));
+            return;
+        }
+        int ia = 255 - a, r = c.R * a + 127, g = c.G * a + 127, b = c.B * a + 127;
+        for (int i = 0; i < row.Length; i += 4)
+        {
+            row[i] = (byte)((r + row[i] * ia) / 255);
+            row[i + 1] = (byte)((g + row[i + 1] * ia) / 255);
+            row[i + 2] = (byte)((b + row[i + 2] * ia) / 255);
+            row[i + 3] = (byte)(a + (row[i + 3] * ia + 127) / 255);
+        }
     }
 
     private static float Clamp01(float v) => v < 0 ? 0 : v > 1 ? 1 : v;
@@ -405,51 +421,81 @@ public sealed class SoftwareRasterizer
     }
 
     // ---- blur ----
-    /// <summary>Three box passes each way (close to a Gaussian) over the region, then the veil.</summary>
+    /// <summary>
+    /// Blurs the region at half size (three box passes each way, close to a Gaussian), scales it back
+    /// up with bilinear filtering, then lays the veil. Same shape as the window's shader blur.
+    /// </summary>
     private void Blur(RectF rc, float radius, Color veil)
     {
         var (bx0, by0, bx1, by1) = ClipBounds(rc);
         int x0 = Math.Max(bx0, _cx0), y0 = Math.Max(by0, _cy0), x1 = Math.Min(bx1, _cx1), y1 = Math.Min(by1, _cy1);
         int w = x1 - x0, h = y1 - y0;
         if (w <= 0 || h <= 0) return;
-        int br = Math.Max(1, (int)MathF.Round(radius / 2));
         if (radius > 0)
         {
-            var line = new int[Math.Max(w, h) * 3];
-            var tmp = new int[Math.Max(w, h) * 3];
-            for (int pass = 0; pass < 3; pass++)
+            int hw = (w + 1) / 2, hh = (h + 1) / 2;
+            var planes = new[] { new int[hw * hh], new int[hw * hh], new int[hw * hh] };
+            for (int y = 0; y < hh; y++)
+                for (int x = 0; x < hw; x++)
+                {
+                    int sx0 = x0 + 2 * x, sy0 = y0 + 2 * y, sx1 = Math.Min(sx0 + 1, x1 - 1), sy1 = Math.Min(sy0 + 1, y1 - 1);
+                    int i00 = (sy0 * Width + sx0) * 4, i01 = (sy0 * Width + sx1) * 4, i10 = (sy1 * Width + sx0) * 4, i11 = (sy1 * Width + sx1) * 4;
+                    for (int k = 0; k < 3; k++)
+                        planes[k][y * hw + x] = (_px[i00 + k] + _px[i01 + k] + _px[i10 + k] + _px[i11 + k] + 2) / 4;
+                }
+            int br = Math.Max(1, (int)MathF.Round(radius / 4)); // half-size pixels
+            var tmp = new int[Math.Max(hw, hh)];
+            var line = new int[Math.Max(hw, hh)];
+            foreach (var plane in planes)
+                for (int pass = 0; pass < 3; pass++)
+                {
+                    for (int y = 0; y < hh; y++) BoxLine(plane, y * hw, 1, hw, br, line, tmp);
+                    for (int x = 0; x < hw; x++) BoxLine(plane, x, hw, hh, br, line, tmp);
+                }
+            // Scale back up: each output pixel mixes the four nearest half-size pixels (weights in 1/256).
+            var colA = new int[w]; var colB = new int[w]; var colF = new int[w];
+            for (int x = 0; x < w; x++)
             {
-                for (int y = y0; y < y1; y++) BoxLine((y * Width + x0) * 4, 4, w, br, line, tmp);
-                for (int x = x0; x < x1; x++) BoxLine((y0 * Width + x) * 4, Width * 4, h, br, line, tmp);
+                float u = (x + 0.5f) / 2 - 0.5f;
+                int xa = Math.Clamp((int)MathF.Floor(u), 0, hw - 1);
+                colA[x] = xa; colB[x] = Math.Min(xa + 1, hw - 1);
+                colF[x] = (int)(Math.Clamp(u - xa, 0, 1) * 256);
+            }
+            for (int y = y0; y < y1; y++)
+            {
+                float v = (y - y0 + 0.5f) / 2 - 0.5f;
+                int ya = Math.Clamp((int)MathF.Floor(v), 0, hh - 1), yb = Math.Min(ya + 1, hh - 1);
+                int fy = (int)(Math.Clamp(v - ya, 0, 1) * 256), ra = ya * hw, rb = yb * hw;
+                int i = (y * Width + x0) * 4;
+                for (int x = 0; x < w; x++, i += 4)
+                {
+                    int xa = colA[x], xb = colB[x], fx = colF[x];
+                    for (int k = 0; k < 3; k++)
+                    {
+                        var pl = planes[k];
+                        int top = pl[ra + xa] * 256 + (pl[ra + xb] - pl[ra + xa]) * fx;
+                        int bot = pl[rb + xa] * 256 + (pl[rb + xb] - pl[rb + xa]) * fx;
+                        _px[i + k] = (byte)((top * 256 + (bot - top) * fy + 32768) >> 16);
+                    }
+                }
             }
         }
         if (veil.A > 0)
             for (int y = y0; y < y1; y++) BlendSpan(y, x0, x1, veil, 1);
     }
 
-    /// <summary>Sliding box average of n pixels starting at index start, step apart; edges repeat.</summary>
-    private void BoxLine(int start, int step, int n, int r, int[] src, int[] dst)
+    /// <summary>Sliding box average over n values start, start+step, …; the ends repeat.</summary>
+    private static void BoxLine(int[] buf, int start, int step, int n, int r, int[] src, int[] dst)
     {
+        for (int i = 0; i < n; i++) src[i] = buf[start + i * step];
+        int win = 2 * r + 1, sum = 0;
+        for (int j = -r; j <= r; j++) sum += src[Math.Clamp(j, 0, n - 1)];
         for (int i = 0; i < n; i++)
         {
-            int p = start + i * step;
-            src[i * 3] = _px[p]; src[i * 3 + 1] = _px[p + 1]; src[i * 3 + 2] = _px[p + 2];
+            dst[i] = (sum + win / 2) / win;
+            int add = i + r + 1, sub = i - r;
+            sum += src[add < n ? add : n - 1] - src[sub > 0 ? sub : 0];
         }
-        int win = 2 * r + 1;
-        for (int k = 0; k < 3; k++)
-        {
-            int sum = 0;
-            for (int j = -r; j <= r; j++) sum += src[Math.Clamp(j, 0, n - 1) * 3 + k];
-            for (int i = 0; i < n; i++)
-            {
-                dst[i * 3 + k] = (sum + win / 2) / win;
-                sum += src[Math.Min(i + r + 1, n - 1) * 3 + k] - src[Math.Max(i - r, 0) * 3 + k];
-            }
-        }
-        for (int i = 0; i < n; i++)
-        {
-            int p = start + i * step;
-            _px[p] = (byte)dst[i * 3]; _px[p + 1] = (byte)dst[i * 3 + 1]; _px[p + 2] = (byte)dst[i * 3 + 2];
-        }
+        for (int i = 0; i < n; i++) buf[start + i * step] = dst[i];
     }
 }
