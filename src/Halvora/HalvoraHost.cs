@@ -16,6 +16,7 @@ public static class HalvoraHost
         app.AddService(log);
         app.AddService(new SettingsStore(paths.SettingsFile, log));
         app.AddService(new RecordStore(paths.DataDir, log));
+        app.AddService(new NotificationService(paths, log, () => app.Clock.Now));
         app.AddService(new ShareSheet(log, paths, scriptMode));
         Escenas.Registrar(app);
         app.LoadSceneNow(firstScene);

@@ -111,6 +111,7 @@ public static class Program
             app = HalvoraHost.Start(backend, paths, log, now, scriptMode: true);
         });
         DiarySteps.Register(runner);
+        NotificationSteps.Register(runner);
         var result = runner.Run(script);
         if (result.ExitCode == 0) Console.WriteLine(result.Message.Length > 0 ? result.Message : "ok");
         else Console.Error.WriteLine(result.Message);

@@ -53,6 +53,7 @@ public static partial class EscenaPrincipal
         ConstruirCalendario(p);
         ConstruirCrisis(p);
         ConstruirExtras(p);
+        ConstruirNotificaciones(p);
         Menu(p);
         Overlay(p);
         Perfil(p);
@@ -82,6 +83,7 @@ public static partial class EscenaPrincipal
     static partial void ConstruirCalendario(Partes p);
     static partial void ConstruirCrisis(Partes p);
     static partial void ConstruirExtras(Partes p);
+    static partial void ConstruirNotificaciones(Partes p);
 
     private static void Encabezado(GameObject root)
     {

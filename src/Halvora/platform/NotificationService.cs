@@ -1,0 +1,414 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Halvora.Platform;
+
+public enum NotificationImportance { Low, Default, High }
+
+/// <summary>A channel notifications are posted on; registered by the program at every start.</summary>
+public sealed record NotificationChannel(string Id, string Name, NotificationImportance Importance, string Description)
+{
+    public bool ShowsBadge { get; init; } = true;
+    public bool EnableLights { get; init; }
+    public bool EnableVibration { get; init; } = true;
+    public bool PublicOnLockScreen { get; init; } = true;
+}
+
+/// <summary>What a caller hands to the service to schedule.</summary>
+public sealed class Notification
+{
+    public string Title { get; set; } = "";
+    public string Body { get; set; } = "";
+    /// <summary>Local date and time of delivery.</summary>
+    public DateTime FireTime { get; set; }
+    public int? BadgeNumber { get; set; }
+    public string SmallIcon { get; set; } = "";
+    public string LargeIcon { get; set; } = "";
+    /// <summary>Kept with the pending entry; the pending list survives restarts whatever its value.</summary>
+    public bool Reschedule { get; set; }
+}
+
+/// <summary>A scheduled notification as the pending list keeps it.</summary>
+public sealed record PendingNotification(
+    int Id, string ChannelId, string Title, string Body, DateTime At, string SmallIcon, string LargeIcon,
+    int? BadgeNumber, bool Reschedule, bool Missed);
+
+/// <summary>A notification whose moment came while the program ran.</summary>
+public sealed record DeliveredNotification(PendingNotification Notification, DateTime DeliveredAt);
+
+/// <summary>Where delivered notifications go besides the in-app banner (the desktop's notification area).</summary>
+public interface IDesktopNotifier
+{
+    /// <summary>Must return at once and never throw: the work happens off the caller's thread.</summary>
+    void Show(PendingNotification n, NotificationChannel? channel);
+}
+
+/// <summary>
+/// The program's local-notification service. Scheduled notifications live in a pending list of their own
+/// (outside the record folder) so they survive restarts; they are delivered while the program runs, at
+/// their local time, by <see cref="Tick"/>. A moment already past when it is scheduled (or when the list is
+/// read at start) is kept but never delivered: a flood of stale reminders helps nobody.
+/// </summary>
+public sealed class NotificationService
+{
+    public const string Folder = "notificaciones";
+    public const string PendingFileName = "pendientes.json";
+    public const string CounterFileName = "ultimo_id.txt";
+
+    readonly DebugLog log;
+    readonly Func<DateTime> clock;
+    readonly string pendingPath, counterPath;
+    readonly Dictionary<string, NotificationChannel> channels = new(StringComparer.Ordinal);
+    readonly List<PendingNotification> pending = new();
+    int nextId = 1;
+
+    public NotificationService(DataPaths paths, DebugLog log, Func<DateTime>? clock = null, IDesktopNotifier? desktop = null)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        this.log = log ?? throw new ArgumentNullException(nameof(log));
+        this.clock = clock ?? (() => DateTime.Now);
+        var dir = Path.Combine(paths.DataDir, Folder);
+        pendingPath = Path.Combine(dir, PendingFileName);
+        counterPath = Path.Combine(dir, CounterFileName);
+        Desktop = desktop ?? DBusDesktopNotifier.FromEnvironment(log);
+        Load();
+    }
+
+    /// <summary>Null when there is no session bus: the banner is then the only way a notification shows.</summary>
+    public IDesktopNotifier? Desktop { get; set; }
+
+    public string PendingFile => pendingPath;
+
+    /// <summary>Raised on the caller's thread of <see cref="Tick"/>, once per delivered notification.</summary>
+    public event Action<DeliveredNotification>? Delivered;
+
+    public int DeliveredCount { get; private set; }
+
+    public string? DefaultChannelId { get; private set; }
+
+    public IReadOnlyCollection<NotificationChannel> Channels => channels.Values.ToList();
+
+    public bool HasChannel(string id) => channels.ContainsKey(id);
+
+    /// <summary>Pending notifications, earliest first.</summary>
+    public IReadOnlyList<PendingNotification> Pending => pending.OrderBy(p => p.At).ThenBy(p => p.Id).ToList();
+
+    public bool Initialized { get; private set; }
+
+    /// <summary>Registers the channels; the first becomes the default for callers that name none.</summary>
+    public void Initialize(IEnumerable<NotificationChannel> list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        foreach (var c in list)
+        {
+            RegisterChannel(c);
+            DefaultChannelId ??= c.Id;
+        }
+        Initialized = true;
+    }
+
+    public void RegisterChannel(NotificationChannel channel)
+    {
+        ArgumentNullException.ThrowIfNull(channel);
+        if (string.IsNullOrEmpty(channel.Id)) throw new ArgumentException("a channel needs an id", nameof(channel));
+        channels[channel.Id] = channel;
+    }
+
+    /// <summary>Schedules a notification and returns its id, or -1 when none could be made (unknown channel, ids used up).</summary>
+    public int Send(Notification n, string? channelId)
+    {
+        ArgumentNullException.ThrowIfNull(n);
+        var channel = string.IsNullOrEmpty(channelId) ? DefaultChannelId : channelId;
+        if (channel == null || !channels.ContainsKey(channel))
+        {
+            log.Log($"notificación no creada: el canal \"{channel}\" no está registrado");
+            return -1;
+        }
+        if (nextId == int.MaxValue)
+        {
+            log.Log("notificación no creada: no quedan identificadores");
+            return -1;
+        }
+        int id = nextId++;
+        bool missed = n.FireTime <= clock();
+        pending.Add(new PendingNotification(id, channel, n.Title ?? "", n.Body ?? "", n.FireTime, n.SmallIcon ?? "", n.LargeIcon ?? "",
+            n.BadgeNumber, n.Reschedule, missed));
+        // The counter goes first: a crash between the two writes may skip an id, never reuse one.
+        SaveCounter();
+        SavePending();
+        return id;
+    }
+
+    /// <summary>Removes a pending notification; an id that matches nothing is ignored.</summary>
+    public void Cancel(int id)
+    {
+        if (pending.RemoveAll(p => p.Id == id) > 0) SavePending();
+    }
+
+    /// <summary>Delivers every pending notification whose moment has come by now.</summary>
+    public void Tick(DateTime now)
+    {
+        var due = pending.Where(p => !p.Missed && p.At <= now).OrderBy(p => p.At).ThenBy(p => p.Id).ToList();
+        if (due.Count == 0) return;
+        foreach (var p in due) pending.Remove(p);
+        DeliveredCount += due.Count;
+        SavePending();
+        foreach (var p in due)
+        {
+            channels.TryGetValue(p.ChannelId, out var ch);
+            Desktop?.Show(p, ch);
+            try { Delivered?.Invoke(new DeliveredNotification(p, now)); }
+            catch (Exception e) { log.Log($"aviso de notificación falló: {e.GetType().Name}: {e.Message}"); }
+        }
+    }
+
+    // ---- file ----
+
+    void Load()
+    {
+        int counter = ReadCounter();
+        var now = clock();
+        int maxId = 0;
+        if (File.Exists(pendingPath))
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllText(pendingPath, Encoding.UTF8));
+                var root = doc.RootElement;
+                if (root.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
+                if (root.TryGetProperty("nextId", out var ni) && ni.ValueKind == JsonValueKind.Number && ni.TryGetInt32(out var v))
+                    counter = Math.Max(counter, v);
+                if (root.TryGetProperty("pending", out var arr) && arr.ValueKind == JsonValueKind.Array)
+                {
+                    var seen = new HashSet<int>();
+                    int i = 0;
+                    foreach (var e in arr.EnumerateArray())
+                    {
+                        var p = ReadEntry(e);
+                        if (p == null || !seen.Add(p.Id)) log.Log($"notificación pendiente dañada omitida (entrada {i})");
+                        else
+                        {
+                            maxId = Math.Max(maxId, p.Id);
+                            // Its moment passed while the program was closed: it stays, undelivered.
+                            pending.Add(p.At <= now && !p.Missed ? p with { Missed = true } : p);
+                        }
+                        i++;
+                    }
+                }
+            }
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException)
+            {
+                log.Log($"lista de notificaciones pendientes dañada, se omite: {e.Message}");
+                pending.Clear();
+            }
+        }
+        nextId = Math.Max(1, Math.Max(counter, maxId == int.MaxValue ? maxId : maxId + 1));
+    }
+
+    int ReadCounter()
+    {
+        try
+        {
+            if (!File.Exists(counterPath)) return 1;
+            var t = File.ReadAllText(counterPath).Trim();
+            if (int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0) return v;
+            log.Log("contador de notificaciones dañado, se omite");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Log("contador de notificaciones ilegible: " + e.Message);
+        }
+        return 1;
+    }
+
+    static PendingNotification? ReadEntry(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object) return null;
+        if (!e.TryGetProperty("id", out var idEl) || idEl.ValueKind != JsonValueKind.Number || !idEl.TryGetInt32(out var id) || id <= 0) return null;
+        string? Str(string k) => e.TryGetProperty(k, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+        var channel = Str("channel");
+        var at = Str("at");
+        if (string.IsNullOrEmpty(channel) || at == null) return null;
+        if (!DateTime.TryParseExact(at, "yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out var when)) return null;
+        int? badge = e.TryGetProperty("badge", out var b) && b.ValueKind == JsonValueKind.Number && b.TryGetInt32(out var bv) ? bv : null;
+        bool Flag(string k) => e.TryGetProperty(k, out var v) && v.ValueKind == JsonValueKind.True;
+        return new PendingNotification(id, channel, Str("title") ?? "", Str("body") ?? "", when, Str("smallIcon") ?? "", Str("largeIcon") ?? "",
+            badge, Flag("reschedule"), Flag("missed"));
+    }
+
+    void SavePending()
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("nextId", nextId);
+            w.WriteStartArray("pending");
+            foreach (var p in pending.OrderBy(p => p.At).ThenBy(p => p.Id))
+            {
+                w.WriteStartObject();
+                w.WriteNumber("id", p.Id);
+                w.WriteString("channel", p.ChannelId);
+                w.WriteString("title", p.Title);
+                w.WriteString("body", p.Body);
+                w.WriteString("at", p.At.ToString("yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture));
+                w.WriteString("smallIcon", p.SmallIcon);
+                w.WriteString("largeIcon", p.LargeIcon);
+                if (p.BadgeNumber is { } badge) w.WriteNumber("badge", badge);
+                w.WriteBoolean("reschedule", p.Reschedule);
+                w.WriteBoolean("missed", p.Missed);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        WriteAtomically(pendingPath, buffer.ToArray());
+    }
+
+    void SaveCounter() =>
+        WriteAtomically(counterPath, Encoding.ASCII.GetBytes(nextId.ToString(CultureInfo.InvariantCulture) + "\n"));
+
+    void WriteAtomically(string path, byte[] bytes)
+    {
+        var tmp = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(tmp, bytes);
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The list in memory stays right for this run; the next successful write brings the file up to date.
+            log.Log($"no se pudo guardar {Path.GetFileName(path)}: {e.Message}");
+            try { File.Delete(tmp); } catch (Exception) { }
+        }
+    }
+}
+
+/// <summary>
+/// Shows delivered notifications in the desktop's notification area through org.freedesktop.Notifications.
+/// One background worker owns the connection, so the UI thread never waits on the bus; every failure is
+/// logged and the next notification tries to connect again.
+/// </summary>
+public sealed class DBusDesktopNotifier : IDesktopNotifier, IDisposable
+{
+    public const string AppName = "Halvora";
+    const string Service = "org.freedesktop.Notifications", ObjectPath = "/org/freedesktop/Notifications";
+
+    // Icon resources the program names that the desktop does not know: shown with a themed icon.
+    static readonly Dictionary<string, string> ThemedIcons = new(StringComparer.Ordinal)
+    {
+        ["icon_0"] = "appointment-soon",
+        ["icon_1"] = "appointment-soon",
+    };
+
+    readonly string address;
+    readonly DebugLog log;
+    readonly System.Threading.Channels.Channel<(PendingNotification N, NotificationChannel? C)> queue =
+        System.Threading.Channels.Channel.CreateUnbounded<(PendingNotification, NotificationChannel?)>(new() { SingleReader = true });
+    readonly object gate = new();
+    Task? worker;
+    Tmds.DBus.Protocol.DBusConnection? connection;
+
+    public DBusDesktopNotifier(string address, DebugLog log)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(address);
+        this.address = address;
+        this.log = log ?? throw new ArgumentNullException(nameof(log));
+    }
+
+    /// <summary>A notifier on the session bus, or null when DBUS_SESSION_BUS_ADDRESS is not set.</summary>
+    public static DBusDesktopNotifier? FromEnvironment(DebugLog log)
+    {
+        var a = Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
+        return string.IsNullOrWhiteSpace(a) ? null : new DBusDesktopNotifier(a, log);
+    }
+
+    /// <summary>Ids the desktop returned, in order (for checks and for closing them later).</summary>
+    public event Action<uint>? Shown;
+    /// <summary>Raised on the worker with the reason a notification could not be shown.</summary>
+    public event Action<string>? Failed;
+
+    public static string IconFor(string smallIcon)
+    {
+        if (string.IsNullOrEmpty(smallIcon)) return "appointment-soon";
+        if (Path.IsPathRooted(smallIcon)) return File.Exists(smallIcon) ? "file://" + smallIcon : "appointment-soon";
+        return ThemedIcons.TryGetValue(smallIcon, out var themed) ? themed : smallIcon;
+    }
+
+    /// <summary>Notification servers may read the body as markup: keep the text literal.</summary>
+    public static string EscapeMarkup(string s) => s.Replace("&", "&amp;").Replace("<", "&lt;").Replace(">", "&gt;");
+
+    public void Show(PendingNotification n, NotificationChannel? channel)
+    {
+        if (!queue.Writer.TryWrite((n, channel))) return;
+        lock (gate) worker ??= Task.Run(RunAsync);
+    }
+
+    async Task RunAsync()
+    {
+        await foreach (var (n, ch) in queue.Reader.ReadAllAsync().ConfigureAwait(false))
+        {
+            try
+            {
+                var conn = await ConnectAsync().ConfigureAwait(false);
+                uint id = await NotifyAsync(conn, n, ch).ConfigureAwait(false);
+                try { Shown?.Invoke(id); } catch (Exception) { }
+            }
+            catch (Exception e)
+            {
+                var why = $"notificación de escritorio no enviada: {e.GetType().Name}: {e.Message}";
+                log.Log(why);
+                DropConnection();
+                try { Failed?.Invoke(why); } catch (Exception) { }
+            }
+        }
+    }
+
+    async Task<Tmds.DBus.Protocol.DBusConnection> ConnectAsync()
+    {
+        if (connection != null) return connection;
+        var c = new Tmds.DBus.Protocol.DBusConnection(address);
+        try { await c.ConnectAsync().ConfigureAwait(false); }
+        catch { c.Dispose(); throw; }
+        connection = c;
+        return c;
+    }
+
+    void DropConnection()
+    {
+        try { connection?.Dispose(); } catch (Exception) { }
+        connection = null;
+    }
+
+    static Task<uint> NotifyAsync(Tmds.DBus.Protocol.DBusConnection conn, PendingNotification n, NotificationChannel? ch)
+    {
+        Tmds.DBus.Protocol.MessageBuffer message;
+        using (var w = conn.GetMessageWriter())
+        {
+            w.WriteMethodCallHeader(Service, ObjectPath, Service, "Notify", "susssasa{sv}i", Tmds.DBus.Protocol.MessageFlags.None);
+            w.WriteString(AppName);
+            w.WriteUInt32(0);
+            w.WriteString(IconFor(n.SmallIcon));
+            w.WriteString(n.Title);
+            w.WriteString(EscapeMarkup(n.Body));
+            w.WriteArray(Array.Empty<string>());
+            var dict = w.WriteDictionaryStart();
+            w.WriteDictionaryEntryStart();
+            w.WriteString("urgency");
+            w.WriteVariantByte(ch?.Importance switch { NotificationImportance.Low => 0, NotificationImportance.High => 2, _ => 1 });
+            w.WriteDictionaryEnd(dict);
+            w.WriteInt32(-1);
+            message = w.CreateMessage();
+        }
+        return conn.CallMethodAsync(message, (m, _) => m.GetBodyReader().ReadUInt32(), null);
+    }
+
+    public void Dispose()
+    {
+        queue.Writer.TryComplete();
+        DropConnection();
+    }
+}

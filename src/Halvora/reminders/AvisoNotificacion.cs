@@ -1,0 +1,131 @@
+using System.Globalization;
+using Halvora.Engine;
+using Halvora.Platform;
+using Halvora.Shell;
+
+namespace Halvora.Reminders;
+
+/// <summary>
+/// In-app heads-up banner: each delivered notification slides in at the top of the window, stays a few
+/// seconds and slides out; a tap dismisses it. Several at once are shown one after another. Its object
+/// stays shown, so it also drives delivery by ticking the notification service every frame.
+/// </summary>
+public sealed class AvisoNotificacion : DiaryComponent
+{
+    public GameObject tarjeta;
+    public Label titulo;
+    public Label cuerpo;
+    public Label encabezado;
+    public Label pendientes;
+    public NotificationService servicio;
+
+    public const float Entrada = 0.3f, Visible = 5f, Salida = 0.3f;
+    /// <summary>Top of the card when shown, and how far above the screen it waits.</summary>
+    public float posicionVisible = 24, posicionOculta = -360;
+
+    enum Fase { Oculto, Entrando, Visible, Saliendo }
+
+    readonly Queue<PendingNotification> cola = new();
+    Fase fase = Fase.Oculto;
+    float tiempo;
+    NotificationService? suscrito;
+
+    public bool Mostrando => fase != Fase.Oculto;
+    public int EnEspera => cola.Count;
+
+    protected override void Awake()
+    {
+        servicio ??= App.GetService<NotificationService>();
+        Colocar(0);
+        tarjeta.SetActive(false);
+    }
+
+    protected override void OnEnable()
+    {
+        if (servicio == null || suscrito == servicio) return;
+        suscrito = servicio;
+        servicio.Delivered += AlEntregar;
+    }
+
+    protected override void OnDisable() => Desuscribir();
+    protected override void OnDestroy() => Desuscribir();
+
+    void Desuscribir()
+    {
+        if (suscrito != null) suscrito.Delivered -= AlEntregar;
+        suscrito = null;
+    }
+
+    void AlEntregar(DeliveredNotification d)
+    {
+        cola.Enqueue(d.Notification);
+        if (fase == Fase.Oculto) Siguiente();
+        else pendientes.Text = TextoPendientes();
+    }
+
+    protected override void Update()
+    {
+        servicio?.Tick(Now);
+        if (fase == Fase.Oculto) return;
+        tiempo += App.DeltaTime;
+        switch (fase)
+        {
+            case Fase.Entrando:
+                if (tiempo >= Entrada) { fase = Fase.Visible; tiempo = 0; Colocar(1); }
+                else Colocar(Suave(tiempo / Entrada));
+                break;
+            case Fase.Visible:
+                if (tiempo >= Visible) { fase = Fase.Saliendo; tiempo = 0; }
+                break;
+            case Fase.Saliendo:
+                if (tiempo >= Salida)
+                {
+                    fase = Fase.Oculto;
+                    tarjeta.SetActive(false);
+                    Siguiente();
+                }
+                else Colocar(1 - Suave(tiempo / Salida));
+                break;
+        }
+    }
+
+    /// <summary>The tap on the banner: it leaves at once (the next one, if any, follows).</summary>
+    public void Cerrar()
+    {
+        if (fase is Fase.Oculto or Fase.Saliendo) return;
+        // Leave from where it is, so a tap during the slide-in does not jump.
+        float t = fase == Fase.Entrando ? Suave(tiempo / Entrada) : 1;
+        fase = Fase.Saliendo;
+        tiempo = (1 - t) * Salida;
+    }
+
+    void Siguiente()
+    {
+        if (cola.Count == 0) return;
+        var n = cola.Dequeue();
+        titulo.Text = n.Title;
+        cuerpo.Text = n.Body;
+        encabezado.Text = "Halvora · " + n.At.ToString("HH:mm", CultureInfo.InvariantCulture);
+        pendientes.Text = TextoPendientes();
+        fase = Fase.Entrando;
+        tiempo = 0;
+        Colocar(0);
+        tarjeta.SetActive(true);
+    }
+
+    string TextoPendientes() => cola.Count == 0 ? "" : "+" + cola.Count.ToString(CultureInfo.InvariantCulture);
+
+    void Colocar(float t)
+    {
+        var r = tarjeta.Rect;
+        r.AnchoredPosition = new Vec2(r.AnchoredPosition.X, posicionOculta + (posicionVisible - posicionOculta) * t);
+        r.Alpha = 0.2f + 0.8f * t;
+        App.MarkDirty();
+    }
+
+    static float Suave(float t)
+    {
+        t = Math.Clamp(t, 0, 1);
+        return 1 - (1 - t) * (1 - t) * (1 - t);
+    }
+}

@@ -1,0 +1,61 @@
+using Halvora.Platform;
+using Halvora.Shell;
+
+namespace Halvora.Reminders;
+
+/// <summary>
+/// The one way the diary schedules and cancels local notifications (doses and appointments). Its first-start
+/// step registers the single channel and initialises the service; it runs before the start-up re-scheduling.
+/// </summary>
+public sealed class NotificationCenter : DiaryComponent
+{
+    public NotificationService manager;
+    public string medico_ChannelId = "medico_channel0";
+    public string crisis_ChannelId = "crisis_channel1";
+    public string medicina_ChannelId = "medicina_channel2";
+
+    public const string NombreCanal = "Medico Channel";
+    public const string DescripcionCanal = "citas con medico";
+
+    // After the start-up gate (-1000), before every component that sends or cancels.
+    public NotificationCenter() => ExecutionOrder = -500;
+
+    protected override void Awake()
+    {
+        DebugLog.Log("initializing");
+        manager ??= App.GetService<NotificationService>();
+        var canales = new List<NotificationChannel>
+        {
+            new(medico_ChannelId, NombreCanal, NotificationImportance.Default, DescripcionCanal)
+            {
+                ShowsBadge = true, EnableLights = false, EnableVibration = true, PublicOnLockScreen = true,
+            },
+        };
+        manager.Initialize(canales);
+    }
+
+    /// <summary>Schedules one notification; returns its id, or -1 when the service made none.</summary>
+    public int SendNotification(string title, string body, DateTime deliveryTime, int? badgeNumber = null, string? channelId = null,
+        bool reschedule = false, string smallIcon = "", string largeIcon = "")
+    {
+        if (manager == null)
+        {
+            DebugLog.Log("SendNotification antes de iniciar el servicio de notificaciones");
+            return -1;
+        }
+        var n = new Notification
+        {
+            Title = title ?? "",
+            Body = body ?? "",
+            FireTime = deliveryTime,
+            SmallIcon = smallIcon ?? "",
+            LargeIcon = largeIcon ?? "",
+            BadgeNumber = badgeNumber,
+            Reschedule = reschedule,
+        };
+        return manager.Send(n, string.IsNullOrEmpty(channelId) ? medico_ChannelId : channelId);
+    }
+
+    /// <summary>Cancels a scheduled notification; an id that matches nothing (for example -1) changes nothing.</summary>
+    public void CancelPendingNotificationItem(int notificationId) => manager?.Cancel(notificationId);
+}

@@ -1,0 +1,75 @@
+using Halvora.Engine;
+using Halvora.Platform;
+using Halvora.Reminders;
+
+namespace Halvora.Scenes;
+
+public static partial class EscenaPrincipal
+{
+    public sealed partial class Partes
+    {
+        public NotificationCenter Notificaciones = null!;
+        public AvisoNotificacion Aviso = null!;
+    }
+
+    /// <summary>A bell for the banner.</summary>
+    public static readonly Sprite Campana = new("icono-campana", (c, r, t) =>
+    {
+        float s = MathF.Min(r.W, r.H);
+        var centro = new Vec2(r.X + r.W * 0.5f, r.Y + r.H * 0.46f);
+        c.Circle(centro, s * 0.26f, t);
+        c.Rect(new RectF(r.X + r.W * 0.24f, r.Y + r.H * 0.44f, r.W * 0.52f, r.H * 0.24f), t);
+        c.Rect(new RectF(r.X + r.W * 0.14f, r.Y + r.H * 0.64f, r.W * 0.72f, r.H * 0.08f), t, s * 0.04f);
+        c.Circle(new Vec2(r.X + r.W * 0.5f, r.Y + r.H * 0.8f), s * 0.08f, t);
+        c.Circle(new Vec2(r.X + r.W * 0.5f, r.Y + r.H * 0.17f), s * 0.05f, t);
+    });
+
+    static partial void ConstruirNotificaciones(Partes p)
+    {
+        var servicio = p.Root.App!.GetService<NotificationService>();
+        var centro = p.Root.AddComponent<NotificationCenter>();
+        centro.manager = servicio;
+        p.Notificaciones = centro;
+
+        // Drawn over everything, the message overlay included; without a graphic of its own it lets taps through.
+        var host = Ui.Obj(p.Root, "AvisoNotificacion");
+        host.Rect.TopBand(0, 420);
+        host.DrawOnTop = true;
+
+        float w = W - 2 * Theme.Margin, h = 300;
+        var tarjeta = Ui.Obj(host, "Tarjeta");
+        tarjeta.Rect.TopLeft(Theme.Margin, 24, w, h);
+        var sombra = Ui.Obj(tarjeta, "Sombra");
+        sombra.Rect.TopLeft(0, 10, w, h);
+        var si = sombra.AddComponent<Image>();
+        si.Color = new Color(15, 30, 50, 50); si.CornerRadius = Theme.Radius; si.RaycastTarget = false;
+
+        var boton = Ui.Obj(tarjeta, "Fondo");
+        boton.Rect.TopLeft(0, 0, w, h);
+        var b = boton.AddComponent<Button>();
+        b.NormalColor = Theme.Card; b.PressedColor = Theme.AccentSoft; b.CornerRadius = Theme.Radius;
+        b.OutlineColor = Theme.Line; b.OutlineWidth = 2;
+
+        var banda = Ui.Obj(tarjeta, "Acento");
+        banda.Rect.TopLeft(0, 0, 14, h);
+        var bi = banda.AddComponent<Image>();
+        bi.Color = Theme.Accent; bi.CornerRadius = 7; bi.RaycastTarget = false;
+
+        var icono = Ui.Obj(tarjeta, "Icono");
+        icono.Rect.TopLeft(44, 36, 88, 88);
+        var fondoIcono = icono.AddComponent<Image>();
+        fondoIcono.Color = Theme.AccentSoft; fondoIcono.CornerRadius = 44; fondoIcono.RaycastTarget = false;
+        Ui.Picture(icono, "Campana", Campana, 18, 18, 52, 52).Color = Theme.Accent;
+
+        float x = 160, tw = w - x - 40;
+        var a = p.Aviso = host.AddComponent<AvisoNotificacion>();
+        a.servicio = servicio;
+        a.tarjeta = tarjeta;
+        a.encabezado = Ui.Label(tarjeta, "Encabezado", "Halvora", x, 30, tw - 120, 48, Theme.Small - 4, Theme.Muted);
+        a.pendientes = Ui.Label(tarjeta, "Pendientes", "", w - 160, 30, 120, 48, Theme.Small - 4, Theme.AccentDark, HAlign.Right, FontStyle.Bold);
+        a.titulo = Ui.Label(tarjeta, "Titulo", "", x, 80, tw, 64, Theme.Body - 4, Theme.Text, style: FontStyle.Bold);
+        a.titulo.Wrap = false;
+        a.cuerpo = Ui.Label(tarjeta, "Cuerpo", "", x, 150, tw, 124, Theme.Small, Theme.Text, valign: VAlign.Top);
+        b.OnClick.Bind(a, nameof(AvisoNotificacion.Cerrar));
+    }
+}
