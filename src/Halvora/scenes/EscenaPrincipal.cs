@@ -278,8 +278,6 @@ public static partial class EscenaPrincipal
         d.dia_dropdown = Ui.Dropdown(form, "Dia", Ui.DiasConPrompt(), x, y, third);
         d.mes_dropdown = Ui.Dropdown(form, "Mes", Ui.MesesConPrompt(), x + third + 20, y, third);
         d.year_text = Ui.Input(form, "Anio", "Año", x + 2 * (third + 20), y, third); y += 170;
-        d.year_text.ContentType = InputContentType.IntegerNumber;
-        d.year_text.CharacterLimit = 4;
         Ui.Label(form, "EtiquetaSexo", "Sexo", x, y, w, 60, Theme.Small, Theme.Muted); y += 64;
         d.sexo = Ui.Dropdown(form, "Sexo", Sexos, x, y, w); y += 170;
         Ui.Label(form, "EtiquetaDiagnostico", "Diagnóstico", x, y, w, 60, Theme.Small, Theme.Muted); y += 64;

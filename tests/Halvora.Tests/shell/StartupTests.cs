@@ -181,4 +181,38 @@ public class StartupTests
         using var h = new DiaryHarness();
         Assert.Equal("Bienvenido", h.Live<MainScene>().welcomeText.Text);
     }
+
+    [Fact]
+    public void LongNameAndYearOfLettersAreStoredAsTypedAndDrawnWithoutFailing()
+    {
+        using var h = new DiaryHarness(settings: s => s.SetInt("acepto", 1));
+        var d = h.Live<GuardarDatos>();
+        string nombre = new string('a', 10_000);
+        d.nombre_text.Text = nombre;
+        h.Select(d.dia_dropdown, 1);
+        h.Select(d.mes_dropdown, 1);
+        h.Type(d.year_text, "mil");
+        h.Select(d.sexo, 1);
+        h.Type(d.diagnostico, "x");
+        h.Tap(d.registrarBoton);
+        Assert.Equal(nombre, h.Settings.GetString("nombre"));
+        Assert.Equal("1/Enero/mil", h.Settings.GetString("fechaNacimiento"));
+        h.Restart();
+        h.Wait(0.3);
+        Assert.Equal("Bienvenido " + nombre, h.Live<MainScene>().welcomeText.Text);
+        Assert.Equal(nombre, h.Live<MostrarTerminos>().nombrePerfil.Text);
+    }
+
+    [Fact]
+    public void DamagedSettingsFileStartsAtTheTermsAndIsReported()
+    {
+        using var h = new DiaryHarness(settings: s => s.SetInt("acepto", 1));
+        File.WriteAllText(h.Paths.SettingsFile, "{\"acepto\":1,,,");
+        h.Restart();
+        Assert.True(h.Live<MostrarTerminos>().panelTerminos.ActiveInHierarchy);
+        Assert.Contains(h.Log.Lines, l => l.Contains("ajustes", StringComparison.OrdinalIgnoreCase));
+        // Accepting again works and the damaged copy is kept aside.
+        h.Tap(h.Live<MostrarTerminos>().panelTerminos.Find("Acepto")!);
+        Assert.True(File.Exists(h.Paths.SettingsFile + ".bad"));
+    }
 }
