@@ -38,7 +38,8 @@ public sealed class MostrarTerminos : DiaryComponent
             panelRegistro.SetActive(true);
             return;
         }
-        foreach (var lista in App.FindObjectsOfType<IListaAlIniciar>(includeInactive: true).ToList()) lista.Reconstruir();
+        // The reminder list rebuilds before the appointment list.
+        foreach (var lista in App.FindObjectsOfType<IListaAlIniciar>(includeInactive: true).OrderBy(l => l.OrdenAlIniciar).ToList()) lista.Reconstruir();
         App.FindObjectOfType<GuardarDatos>(includeInactive: true)?.LlenarDatosUsuario();
         panelRegistro.SetActive(false);
         var d = DontDestroy.Instancia(App);
@@ -91,5 +92,7 @@ public sealed class MostrarTerminos : DiaryComponent
 /// <summary>A list that the start-up gate asks to rebuild itself once the profile exists.</summary>
 public interface IListaAlIniciar
 {
+    /// <summary>Reminders 0, appointments 1.</summary>
+    int OrdenAlIniciar { get; }
     void Reconstruir();
 }
