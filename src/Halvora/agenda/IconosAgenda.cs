@@ -93,8 +93,8 @@ public static class IconosAgenda
     public static readonly Sprite Editar = new("agenda-editar", (c, r, t) =>
     {
         float s = S(r);
-        c.Line(P(r, 0.3f, 0.7f), P(r, 0.7f, 0.3f), s * 0.16f, t);
-        c.Triangle(P(r, 0.2f, 0.8f), P(r, 0.22f, 0.6f), P(r, 0.4f, 0.78f), t);
+        c.Line(P(r, 0.34f, 0.66f), P(r, 0.74f, 0.26f), s * 0.2f, t);
+        c.Triangle(P(r, 0.18f, 0.82f), P(r, 0.24f, 0.56f), P(r, 0.44f, 0.76f), t);
         c.Line(P(r, 0.2f, 0.86f), P(r, 0.8f, 0.86f), s * 0.05f, t);
     });
 

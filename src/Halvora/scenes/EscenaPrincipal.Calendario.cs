@@ -14,6 +14,8 @@ public static partial class EscenaPrincipal
     public static readonly string[] DiasSemana = { "Dom", "Lun", "Mar", "Mié", "Jue", "Vie", "Sáb" };
 
     // Card layout (card-local pixels).
+    // The home page's floating button sits over the card's bottom-right corner: the list keeps clear of it.
+    private const float EspacioFlotante = 150;
     private const float CalArea = 640, CalAreaY = 150, CalSpacingX = 16, CalSpacingY = 4, CalHeaderH = 44, CalGridY = 50;
 
     static partial void ConstruirCalendario(Partes p)
@@ -65,8 +67,8 @@ public static partial class EscenaPrincipal
 
         float bajo = CalAreaY + CalGridY + 6 * chh + 5 * CalSpacingY + 12;
         Leyenda(cont, 24, bajo, cardW - 48);
-        Ui.Label(cont, "Ayuda", "Toca un día con marcas para ver sus registros", 24, bajo + 60, cardW - 48,
-            card.Rect.SizeDelta.Y - bajo - 84, 32, Theme.Muted, HAlign.Center);
+        Ui.Label(cont, "Ayuda", "Toca un día con marcas para ver sus registros", 24, bajo + 70, cardW - 48 - EspacioFlotante,
+            100, 32, Theme.Muted, HAlign.Center);
 
         DiaDetalle(cc, cont, 24, bajo + 54, cardW - 48, card.Rect.SizeDelta.Y - bajo - 54 - 16);
     }
@@ -150,12 +152,15 @@ public static partial class EscenaPrincipal
         cerrar.OnClick.Bind(cc, nameof(CalendarController.CerrarEventos));
 
         float lh = h - 70;
-        var content = Ui.ScrollColumn(panel, "ScrollArchivos", 8, 66, w - 16, lh, spacing: 8);
-        content.GetComponent<VerticalLayout>()!.PaddingBottom = 8;
+        float lw = w - 16 - EspacioFlotante;
+        var content = Ui.ScrollColumn(panel, "ScrollArchivos", 8, 66, lw, lh, spacing: 8);
+        var lista = content.GetComponent<VerticalLayout>()!;
+        // The side margin leaves the scroll bar its own lane.
+        lista.PaddingBottom = 8; lista.PaddingX = 14;
         cc.scrollViewArchivos = content.Parent!;
         cc.contentGO = content;
         cc.iconos = IconosAgenda.PorTipo();
-        cc.plantillaEvento = Fila(panel, w - 16);
+        cc.plantillaEvento = Fila(panel, lw - 28);
     }
 
     private static GameObject Fila(GameObject parent, float w)

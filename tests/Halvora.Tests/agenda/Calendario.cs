@@ -102,9 +102,9 @@ public sealed class Calendario : IDisposable
     public DiaryHarness H { get; }
     public RecordStore Store => H.App.GetService<RecordStore>();
 
-    public Calendario(DateTime now, Action<RecordStore>? archivos = null)
+    public Calendario(DateTime now, Action<RecordStore>? archivos = null, IBackend? backend = null)
     {
-        H = new DiaryHarness(now, settings: s =>
+        H = new DiaryHarness(now, backend: backend, settings: s =>
         {
             s.SetInt("acepto", 1);
             s.SetString("nombre", "Lucía Pérez");
