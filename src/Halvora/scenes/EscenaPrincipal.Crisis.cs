@@ -152,7 +152,7 @@ public static partial class EscenaPrincipal
         mas.OnClick.Bind(d, nameof(GuardarDatos.LimpiarYPreLlenarDatos));
         p.NuevaCrisis = mas;
 
-        HistorialAntiguo(p.Panel[5]);
+        HistorialAntiguo(p.Panel[0]);
     }
 
     /// <summary>A column item with a small caption on top; children go below y = 64.</summary>

@@ -100,7 +100,7 @@ public static partial class EscenaPrincipal
 
     private static readonly string[] Titulos =
     {
-        "Calendario", "Medicamentos", "Inicio", "Citas médicas", "Reporte", "Historial de crisis",
+        "Historial de crisis", "Medicamentos", "Inicio", "Citas médicas", "Reporte", "Aprender",
         "Editar recordatorio", "Editar cita", "Nueva crisis",
     };
 
@@ -223,7 +223,7 @@ public static partial class EscenaPrincipal
         var img = bar.AddComponent<Image>(); img.Color = Theme.Card; img.Outline = Theme.Line; img.OutlineWidth = 2;
         var items = new (string texto, Sprite icono, int panel)[]
         {
-            ("Calendario", Icons.Calendario, 0), ("Medicinas", Icons.Pastilla, 1), ("Inicio", Icons.Casa, 2),
+            ("Historial", Icons.Lista, 0), ("Medicinas", Icons.Pastilla, 1), ("Inicio", Icons.Casa, 2),
             ("Citas", Icons.Agenda, 3), ("Reporte", Icons.Documento, 4),
         };
         var botones = new Button[Paneles];

@@ -48,6 +48,17 @@ public static class Icons
         c.Circle(P(r, 0.5f, 0.5f), s * 0.06f, t);
     });
 
+    public static readonly Sprite Lista = new("icono-historial", (c, r, t) =>
+    {
+        float s = S(r);
+        for (int i = 0; i < 3; i++)
+        {
+            float y = 0.26f + i * 0.24f;
+            c.Circle(P(r, 0.2f, y), s * 0.07f, t);
+            c.Line(P(r, 0.36f, y), P(r, 0.86f, y), s * 0.09f, t);
+        }
+    });
+
     public static readonly Sprite Documento = new("icono-reporte", (c, r, t) =>
     {
         float s = S(r);
