@@ -49,6 +49,9 @@ public static class DiarySteps
 
         var button = menu.botones[panel];
         if (ctx.WhyNotTappable(button.GameObject) is { } why) return $"menu button of panel {panel}: {why}";
+        var hit = app.Events.HitTest(button.GameObject.Rect.WorldRect.Center);
+        if (hit == null || !IsSelfOrDescendant(hit, button.GameObject))
+            return $"menu button of panel {panel} is covered by {hit?.Path ?? "nothing that takes presses"}";
         bool already = menu.panelActual == panel && !menu.CambioEnCurso;
         if (!button.Interactable && !already) return $"menu button of panel {panel} is not interactable";
         if (ctx.Tap(button.GameObject) is { } failed) return $"menu button of panel {panel}: {failed}";

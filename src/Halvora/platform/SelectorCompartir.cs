@@ -1,6 +1,7 @@
 using System.Collections;
 using Halvora.Engine;
 using Halvora.Scenes;
+using Halvora.Shell;
 
 namespace Halvora.Platform;
 
@@ -12,12 +13,14 @@ public sealed class SelectorCompartir : Component
 {
     public const float AltoBoton = Theme.ControlHeight, Separacion = 20, AnchoTarjeta = App.VirtualWidth - 120;
     const float AltoMaximoLista = 900;
+    public const string EstadoAvisoVisible = "Visible", EstadoAvisoOculto = "Oculto";
 
     public GameObject panel = null!;
     public GameObject tarjeta = null!;
     public Label asuntoText = null!;
     public GameObject vistaLista = null!;
     public GameObject listaBotones = null!;
+    public AjustarTamanoContent? ajusteLista;
     public Label avisoText = null!;
     public Button cancelarBoton = null!;
     public GameObject avisoFlotante = null!;
@@ -88,7 +91,12 @@ public sealed class SelectorCompartir : Component
         float alto = arriba + lista + aviso + AltoBoton + pie;
         tarjeta.Rect.Centered(AnchoTarjeta, alto);
         vistaLista.Rect.TopLeft(48, arriba, AnchoTarjeta - 96, lista);
-        listaBotones.Rect.SizeDelta = new Vec2(0, lista);
+        if (ajusteLista != null)
+        {
+            ajusteLista.cantidadElementos = n;
+            ajusteLista.tamanoNormal = (int)(AltoBoton + Separacion);
+            ajusteLista.Ajustar();
+        }
         avisoText.GameObject.Rect.TopLeft(48, arriba + lista + 10, AnchoTarjeta - 96, aviso - 20);
         cancelarBoton.GameObject.Rect.TopLeft(48, arriba + lista + aviso, AnchoTarjeta - 96, AltoBoton);
         vistaLista.GetComponent<ScrollView>()?.ScrollTo(0);
@@ -126,6 +134,7 @@ public sealed class SelectorCompartir : Component
         if (avisoFlotante == null) return;
         avisoFlotanteText.Text = texto;
         avisoFlotante.SetActive(true);
+        avisoFlotante.GetComponent<Animator>()?.Play(EstadoAvisoVisible);
         avisoFlotante.SetAsLastSibling();
         StopCoroutine(_ocultarAviso);
         _ocultarAviso = StartCoroutine(OcultarAviso());

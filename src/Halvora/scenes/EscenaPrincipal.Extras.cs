@@ -1,5 +1,6 @@
 using Halvora.Engine;
 using Halvora.Platform;
+using Halvora.Shell;
 
 namespace Halvora.Scenes;
 
@@ -13,6 +14,24 @@ public static partial class EscenaPrincipal
     static partial void ConstruirExtras(Partes p)
     {
         p.Compartir = SelectorDeCompartir(p.Root);
+        PistaDeslizar(p);
+    }
+
+    // "Swipe for more" under the home pages: pulses, goes away once the user changes page,
+    // and comes back whenever the home panel is shown again.
+    private static void PistaDeslizar(Partes p)
+    {
+        var home = p.Panel[2];
+        var pista = Ui.Label(home, "PistaDeslizar", "Desliza para ver más", W - Theme.Margin - 420, 0, 420, 60, 30, Theme.Muted, HAlign.Right);
+        var r = pista.GameObject.Rect;
+        r.AnchorMin = new Vec2(0, 1); r.AnchorMax = new Vec2(0, 1); r.Pivot = new Vec2(0, 1);
+        r.AnchoredPosition = new Vec2(W - Theme.Margin - 420, 0);
+        var fade = pista.GameObject.AddComponent<FadeInOutText>();
+        fade.timerAlpha = 40;
+        var pager = p.Paginas.GetComponent<PagedView>()!;
+        Ui.BindShow(pager.OnPageChanged, p.Paginas, pista.GameObject, false);
+        var alInicio = Ui.Obj(home, "AlMostrarInicio");
+        alInicio.AddComponent<ActivarGOAlInicio>().prenderElementos.Add(pista.GameObject);
     }
 
     private static SelectorCompartir SelectorDeCompartir(GameObject root)
@@ -44,8 +63,9 @@ public static partial class EscenaPrincipal
         content.Rect.AnchorMin = new Vec2(0, 0); content.Rect.AnchorMax = new Vec2(1, 0); content.Rect.Pivot = new Vec2(0.5f, 0);
         content.Rect.SizeDelta = new Vec2(0, 400);
         var layout = content.AddComponent<VerticalLayout>();
-        layout.Spacing = SelectorCompartir.Separacion; layout.FitHeight = true;
+        layout.Spacing = SelectorCompartir.Separacion;
         sv.Content = content;
+        var ajuste = content.AddComponent<AjustarTamanoContent>();
 
         var aviso = Ui.Label(card, "Aviso", "", 48, 660, w, 70, Theme.Small, Theme.Danger, HAlign.Center);
         var cancelar = Ui.Button(card, "Cancelar", "Cancelar", 48, 740, w);
@@ -55,7 +75,15 @@ public static partial class EscenaPrincipal
         toast.DrawOnTop = true;
         toast.Rect.TopLeft(90, Theme.ContentBottom - 190, W - 180, 150);
         var ti = toast.AddComponent<Image>();
-        ti.Color = new Color(31, 41, 51, 235); ti.CornerRadius = 75; ti.RaycastTarget = false;
+        ti.Color = new Color(31, 41, 51, 235); ti.CornerRadius = 75;
+        // Tapping the notice fades it away at once.
+        var ta = toast.AddComponent<Animator>();
+        ta.AddState(new AnimState { Name = SelectorCompartir.EstadoAvisoVisible, Alpha = 1 });
+        ta.AddState(new AnimState { Name = SelectorCompartir.EstadoAvisoOculto, Alpha = 0, ActiveAtEnd = false });
+        ta.DefaultState = SelectorCompartir.EstadoAvisoVisible;
+        ta.AddTransition("Ocultar", SelectorCompartir.EstadoAvisoVisible, SelectorCompartir.EstadoAvisoOculto, 0.2f);
+        var tap = toast.AddComponent<ActivaAnimacion>();
+        tap.animacion = ta; tap.nameAnimation = "Ocultar";
         var tt = Ui.Label(toast, "Texto", "", 40, 0, W - 260, 150, Theme.Small, Color.White, HAlign.Center);
 
         s.panel = panel;
@@ -63,6 +91,7 @@ public static partial class EscenaPrincipal
         s.asuntoText = asunto;
         s.vistaLista = view;
         s.listaBotones = content;
+        s.ajusteLista = ajuste;
         s.avisoText = aviso;
         s.cancelarBoton = cancelar;
         s.avisoFlotante = toast;
