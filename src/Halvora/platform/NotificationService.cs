@@ -357,14 +357,23 @@ public sealed class DBusDesktopNotifier : IDesktopNotifier, IDisposable
                 uint id = await NotifyAsync(conn, n, ch).ConfigureAwait(false);
                 try { Shown?.Invoke(id); } catch (Exception) { }
             }
+            catch (Tmds.DBus.Protocol.DBusErrorReplyException e)
+            {
+                // The bus answered (no notification server, say): the connection itself is fine.
+                Fail($"notificación de escritorio no enviada: {e.ErrorName}: {e.ErrorMessage}");
+            }
             catch (Exception e)
             {
-                var why = $"notificación de escritorio no enviada: {e.GetType().Name}: {e.Message}";
-                log.Log(why);
                 DropConnection();
-                try { Failed?.Invoke(why); } catch (Exception) { }
+                Fail($"notificación de escritorio no enviada: {e.GetType().Name}: {e.Message}");
             }
         }
+    }
+
+    void Fail(string why)
+    {
+        log.Log(why);
+        try { Failed?.Invoke(why); } catch (Exception) { }
     }
 
     async Task<Tmds.DBus.Protocol.DBusConnection> ConnectAsync()

@@ -40,20 +40,15 @@ public static partial class EscenaPrincipal
         var tarjeta = Ui.Obj(host, "Tarjeta");
         tarjeta.Rect.TopLeft(Theme.Margin, 24, w, h);
         var sombra = Ui.Obj(tarjeta, "Sombra");
-        sombra.Rect.TopLeft(0, 10, w, h);
+        sombra.Rect.TopLeft(4, 8, w - 8, h);
         var si = sombra.AddComponent<Image>();
-        si.Color = new Color(15, 30, 50, 50); si.CornerRadius = Theme.Radius; si.RaycastTarget = false;
+        si.Color = new Color(15, 30, 50, 34); si.CornerRadius = Theme.Radius; si.RaycastTarget = false;
 
         var boton = Ui.Obj(tarjeta, "Fondo");
         boton.Rect.TopLeft(0, 0, w, h);
         var b = boton.AddComponent<Button>();
         b.NormalColor = Theme.Card; b.PressedColor = Theme.AccentSoft; b.CornerRadius = Theme.Radius;
         b.OutlineColor = Theme.Line; b.OutlineWidth = 2;
-
-        var banda = Ui.Obj(tarjeta, "Acento");
-        banda.Rect.TopLeft(0, 0, 14, h);
-        var bi = banda.AddComponent<Image>();
-        bi.Color = Theme.Accent; bi.CornerRadius = 7; bi.RaycastTarget = false;
 
         var icono = Ui.Obj(tarjeta, "Icono");
         icono.Rect.TopLeft(44, 36, 88, 88);

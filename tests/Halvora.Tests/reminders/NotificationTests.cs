@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json;
 using Halvora.Engine.Automation;
 using Halvora.Platform;
@@ -214,6 +215,63 @@ public class NotificationServiceTests : IDisposable
         Assert.Equal(1, s.DeliveredCount);
         Assert.True(failed.Wait(TimeSpan.FromSeconds(10)), "the failed desktop delivery was not reported");
         Assert.Contains(log.Lines, l => l.Contains("notificación de escritorio no enviada"));
+    }
+
+    /// <summary>A stand-in notification server on a private bus: records what Notify was given.</summary>
+    sealed class FakeNotificationServer : Tmds.DBus.Protocol.IPathMethodHandler
+    {
+        public readonly TaskCompletionSource<(string App, string Icon, string Title, string Body)> Got = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public string Path => "/org/freedesktop/Notifications";
+        public bool HandlesChildPaths => false;
+
+        public ValueTask HandleMethodAsync(Tmds.DBus.Protocol.MethodContext ctx)
+        {
+            if (ctx.Request.MemberAsString != "Notify") { ctx.ReplyUnknownMethodError(); return default; }
+            var r = ctx.Request.GetBodyReader();
+            string app = r.ReadString(); r.ReadUInt32();
+            string icon = r.ReadString(), title = r.ReadString(), body = r.ReadString();
+            using (var w = ctx.CreateReplyWriter("u")) { w.WriteUInt32(42); ctx.Reply(w.CreateMessage()); }
+            Got.TrySetResult((app, icon, title, body));
+            return default;
+        }
+    }
+
+    [Fact]
+    public async Task ADeliveredNotificationReachesTheDesktopNotificationServer()
+    {
+        if (!File.Exists("/usr/bin/dbus-daemon"))
+        {
+            if (Environment.GetEnvironmentVariable("HALVORA_SKIP_DBUS") == "1") return;
+            Assert.Fail("dbus-daemon is needed (set HALVORA_SKIP_DBUS=1 to skip)");
+        }
+        var psi = new ProcessStartInfo("/usr/bin/dbus-daemon") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { "--session", "--nofork", "--print-address=1" }) psi.ArgumentList.Add(arg);
+        using var daemon = Process.Start(psi)!;
+        try
+        {
+            string address = (await daemon.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(10)))!.Trim();
+            using var server = new Tmds.DBus.Protocol.DBusConnection(address);
+            await server.ConnectAsync();
+            var fake = new FakeNotificationServer();
+            server.AddMethodHandler(fake);
+            await server.RequestNameAsync("org.freedesktop.Notifications", Tmds.DBus.Protocol.RequestNameOptions.Default);
+
+            using var dbus = new DBusDesktopNotifier(address, log);
+            var shown = new TaskCompletionSource<uint>(TaskCreationOptions.RunContinuationsAsynchronously);
+            dbus.Shown += id => shown.TrySetResult(id);
+            var s = new NotificationService(paths, log, () => now, dbus);
+            s.Initialize(new[] { new NotificationChannel("c", "Canal", NotificationImportance.Default, "d") });
+            s.Send(At(T0.AddMinutes(1), "Cita", "Neurología <9:00> & más"), "c");
+            s.Tick(T0.AddMinutes(1));
+
+            var got = await fake.Got.Task.WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.Equal(("Halvora", "appointment-soon", "Cita", "Neurología &lt;9:00&gt; &amp; más"), got);
+            Assert.Equal(42u, await shown.Task.WaitAsync(TimeSpan.FromSeconds(10)));
+        }
+        finally
+        {
+            try { daemon.Kill(); } catch (InvalidOperationException) { }
+        }
     }
 }
 
