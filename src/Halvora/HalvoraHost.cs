@@ -1,4 +1,5 @@
 using Halvora.Engine;
+using Halvora.Engine.Automation;
 using Halvora.Platform;
 using Halvora.Scenes;
 using Halvora.Store;
@@ -21,5 +22,28 @@ public static class HalvoraHost
         Escenas.Registrar(app);
         app.LoadSceneNow(firstScene);
         return app;
+    }
+
+    /// <summary>
+    /// Runs an automation script against the diary, starting from app (already started in script mode);
+    /// a restart step builds a new application on the same backend and data.
+    /// </summary>
+    public static ScriptResult RunScript(IBackend backend, DataPaths paths, DebugLog log, string script, string shotsDir, App app, Func<float>? frameDt = null)
+    {
+        var runner = new ScriptRunner(() => app, new ScriptOptions
+        {
+            ShotsDir = shotsDir,
+            FrameDt = frameDt ?? (() => 1f / 60f),
+            Log = log.Log,
+        });
+        ProgramSteps.Register(runner, () =>
+        {
+            var now = app.Clock.Now;
+            app.UnloadAll();
+            app = Start(backend, paths, log, now, scriptMode: true);
+        });
+        DiarySteps.Register(runner);
+        NotificationSteps.Register(runner);
+        return runner.Run(script);
     }
 }

@@ -88,7 +88,6 @@ public static class Program
 
     private static int RunScript(IBackend backend, DataPaths paths, DebugLog log, Options o, string script, App first)
     {
-        var app = first;
         Func<float> dt;
         if (backend.IsWindowed)
         {
@@ -98,21 +97,8 @@ public static class Program
         }
         else dt = () => 1f / 60f;
 
-        var runner = new ScriptRunner(() => app, new ScriptOptions
-        {
-            ShotsDir = o.Shots ?? Path.Combine(Path.GetFullPath(o.DataDir ?? paths.DataDir), "shots"),
-            FrameDt = dt,
-            Log = log.Log,
-        });
-        ProgramSteps.Register(runner, () =>
-        {
-            var now = app.Clock.Now;
-            app.UnloadAll();
-            app = HalvoraHost.Start(backend, paths, log, now, scriptMode: true);
-        });
-        DiarySteps.Register(runner);
-        NotificationSteps.Register(runner);
-        var result = runner.Run(script);
+        var shots = o.Shots ?? Path.Combine(Path.GetFullPath(o.DataDir ?? paths.DataDir), "shots");
+        var result = HalvoraHost.RunScript(backend, paths, log, script, shots, first, dt);
         if (result.ExitCode == 0) Console.WriteLine(result.Message.Length > 0 ? result.Message : "ok");
         else Console.Error.WriteLine(result.Message);
         return result.ExitCode;
