@@ -86,8 +86,9 @@ public sealed class SelectorCompartir : Component
     private void Acomodar()
     {
         int n = _destinos.Count;
-        float lista = MathF.Min(AltoMaximoLista, MathF.Max(0, n * (AltoBoton + Separacion) - Separacion));
-        const float arriba = 250, aviso = 90, pie = 48;
+        // Each row keeps its gap below, so the list fits its content exactly and shows no scroll bar.
+        float lista = MathF.Min(AltoMaximoLista, n * (AltoBoton + Separacion));
+        const float arriba = 250, aviso = 70, pie = 48;
         float alto = arriba + lista + aviso + AltoBoton + pie;
         tarjeta.Rect.Centered(AnchoTarjeta, alto);
         vistaLista.Rect.TopLeft(48, arriba, AnchoTarjeta - 96, lista);

@@ -10,7 +10,7 @@ namespace Halvora.Scenes;
 /// </summary>
 public static class SelectorHora
 {
-    public const float AnchoTarjeta = App.VirtualWidth - 120, AltoTarjeta = 1240;
+    public const float AnchoTarjeta = App.VirtualWidth - 120, AltoTarjeta = 1280;
     public const string EstadoEntrando = "Entrando", EstadoAbierto = "Abierto", EstadoCerrado = "Cerrado";
 
     static readonly Sprite Arriba = new("flecha-arriba", (c, r, t) =>
@@ -100,7 +100,7 @@ public static class SelectorHora
         var minutos = Rueda(ruedas, "Minutos", destino, false, cx + 40, arriba, ancho);
         horas.GameObject.GetComponent<DesactivarScrolls>()!.otroGo = minutos.GameObject;
         minutos.GameObject.GetComponent<DesactivarScrolls>()!.otroGo = horas.GameObject;
-        Ui.Label(ruedas, "DosPuntos", ":", cx - 40, arriba + 310, 80, 120, Theme.Title, Theme.Text, HAlign.Center, FontStyle.Bold);
+        Ui.Label(ruedas, "DosPuntos", ":", cx - 40, arriba + 350, 80, 120, Theme.Title, Theme.Text, HAlign.Center, FontStyle.Bold);
         var poner = popup.AddComponent<PonerHora>();
         poner.textoHorasGeneral = destino; poner.textoHoras = horas.valorActual; poner.textoMinutos = minutos.valorActual;
 
@@ -138,25 +138,25 @@ public static class SelectorHora
     private static pruebaScroll Rueda(GameObject parent, string name, Label destino, bool horas, float x, float y, float w)
     {
         var go = Ui.Obj(parent, name);
-        go.Rect.TopLeft(x, y, w, 740);
+        go.Rect.TopLeft(x, y, w, 760);
         var hit = go.AddComponent<Image>(); hit.Color = Color.Transparent;
         var r = go.AddComponent<pruebaScroll>();
         r.horaGlobaltext = destino;
         r.bSonValoresDeHora = horas;
 
-        var sube = Ui.Button(go, "Sumar", "", 0, 0, w, 120, secondary: true);
+        var sube = Ui.Button(go, "Sumar", "", 0, 0, w, 110, secondary: true);
         sube.Icon = Arriba; sube.IconSize = 80;
         sube.OnClick.Bind(r, nameof(pruebaScroll.Sumar));
-        Ui.Label(go, "Etiqueta", horas ? "Horas" : "Minutos", 0, 130, w, 50, Theme.Small - 6, Theme.Muted, HAlign.Center);
-        r.valorMenosDos = Ui.Label(go, "MenosDos", "", 0, 180, w, 80, Theme.Body - 4, Theme.Line, HAlign.Center);
-        r.valorMenosUno = Ui.Label(go, "MenosUno", "", 0, 260, w, 90, Theme.Body, Theme.Muted, HAlign.Center);
+        Ui.Label(go, "Etiqueta", horas ? "Horas" : "Minutos", 0, 120, w, 50, Theme.Small - 6, Theme.Muted, HAlign.Center);
+        r.valorMenosDos = Ui.Label(go, "MenosDos", "", 0, 175, w, 70, Theme.Body - 4, Theme.Line, HAlign.Center);
+        r.valorMenosUno = Ui.Label(go, "MenosUno", "", 0, 250, w, 90, Theme.Body, Theme.Muted, HAlign.Center);
         var banda = Ui.Obj(go, "Banda");
-        banda.Rect.TopLeft(0, 355, w, 130);
+        banda.Rect.TopLeft(0, 345, w, 130);
         var bi = banda.AddComponent<Image>(); bi.Color = Theme.AccentSoft; bi.CornerRadius = 24; bi.RaycastTarget = false;
-        r.valorActual = Ui.Label(go, "Actual", "", 0, 355, w, 130, Theme.Title + 16, Theme.AccentDark, HAlign.Center, FontStyle.Bold);
-        r.valorMasUno = Ui.Label(go, "MasUno", "", 0, 490, w, 90, Theme.Body, Theme.Muted, HAlign.Center);
-        r.valorMasDos = Ui.Label(go, "MasDos", "", 0, 580, w, 80, Theme.Body - 4, Theme.Line, HAlign.Center);
-        var baja = Ui.Button(go, "Restar", "", 0, 620 + 0, w, 120, secondary: true);
+        r.valorActual = Ui.Label(go, "Actual", "", 0, 345, w, 130, Theme.Title + 16, Theme.AccentDark, HAlign.Center, FontStyle.Bold);
+        r.valorMasUno = Ui.Label(go, "MasUno", "", 0, 480, w, 90, Theme.Body, Theme.Muted, HAlign.Center);
+        r.valorMasDos = Ui.Label(go, "MasDos", "", 0, 575, w, 70, Theme.Body - 4, Theme.Line, HAlign.Center);
+        var baja = Ui.Button(go, "Restar", "", 0, 650, w, 110, secondary: true);
         baja.Icon = Abajo; baja.IconSize = 80;
         baja.OnClick.Bind(r, nameof(pruebaScroll.Restar));
 
