@@ -13,7 +13,7 @@ HALVORA_RUN_PACKAGES=(
   fontconfig fonts-inter fonts-dejavu-core xdg-utils xclip
 )
 HALVORA_SCREEN_PACKAGES=(xvfb xauth)
-HALVORA_TEST_PACKAGES=(poppler-utils qpdf)
+HALVORA_TEST_PACKAGES=(poppler-utils qpdf dbus-daemon)
 
 halvora_has_display() {
   [[ -n "${DISPLAY:-}" || -n "${WAYLAND_DISPLAY:-}" ]]
