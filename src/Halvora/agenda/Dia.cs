@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Reflection;
+using Halvora.Crisis;
 using Halvora.Engine;
 using Halvora.Store;
 
@@ -25,12 +25,6 @@ public sealed partial class CalendarController
     public List<Sprite> iconos = new();
     public List<string> eventosDelDia = new();
     public List<DatosDia> contDia = new();
-
-    /// <summary>
-    /// The seizure editor that the seizure rows' edit button carries, when the program has one
-    /// (it takes the row's date and time through SetDatos(fecha, hora) and runs Editar()).
-    /// </summary>
-    public static Type? TipoEditorCrisis => Type.GetType("Halvora.Crisis.CrisisAEditar, Halvora");
 
     public void Dia(bool tengoEventos, string dia)
     {
@@ -88,6 +82,8 @@ public sealed partial class CalendarController
             panelEventos.SetActive(true);
             scrollViewArchivos.SetActive(true);
             fechaEventoText.Text = "Mis Registros del " + dia + " " + _monthNumText.Text + " " + _yearNumText.Text;
+            // Rows are placed now, so a press on the very next frame finds them where they are drawn.
+            contentGO.GetComponent<VerticalLayout>()?.Layout();
             scrollViewArchivos.GetComponent<ScrollView>()?.ScrollTo(0);
         }
         else OcultarEventos();
@@ -141,23 +137,12 @@ public sealed partial class CalendarController
         {
             var boton = Hijo<Button>(fila, "EditarCrisis_Button");
             boton.Interactable = true;
-            PrepararEditor(boton.GameObject, rec.fechaCrisis, rec.hora);
+            boton.GetComponent<CrisisAEditar>()?.SetDatos(rec.fechaCrisis, rec.hora);
         }
     }
 
     private static T Hijo<T>(GameObject fila, string nombre) where T : class =>
         fila.Find(nombre)?.GetComponent<T>() ?? throw new InvalidOperationException("la fila no tiene " + nombre);
-
-    // The seizure editor is optional: its date and time go in by SetDatos when it is there.
-    private static void PrepararEditor(GameObject boton, string fecha, string hora)
-    {
-        var tipo = TipoEditorCrisis;
-        if (tipo == null || boton.GetComponent(tipo) is not { } editor) return;
-        var setDatos = tipo.GetMethod("SetDatos", BindingFlags.Public | BindingFlags.Instance, new[] { typeof(string), typeof(string) });
-        if (setDatos != null) { setDatos.Invoke(editor, new object[] { fecha, hora }); return; }
-        tipo.GetField("fechaACambiar")?.SetValue(editor, fecha);
-        tipo.GetField("horaACambiar")?.SetValue(editor, hora);
-    }
 
     private void NotaOmitidas(int omitidas)
     {

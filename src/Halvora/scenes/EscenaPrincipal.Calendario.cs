@@ -1,4 +1,5 @@
 using Halvora.Agenda;
+using Halvora.Crisis;
 using Halvora.Engine;
 
 namespace Halvora.Scenes;
@@ -71,6 +72,8 @@ public static partial class EscenaPrincipal
             100, 32, Theme.Muted, HAlign.Center);
 
         DiaDetalle(cc, cont, 24, bajo + 54, cardW - 48, card.Rect.SizeDelta.Y - bajo - 54 - 16);
+        // Editing a seizure from the list closes the list.
+        p.Datos.panelEventos = cc.panelEventos;
     }
 
     private static void NavBoton(GameObject parent, string name, Sprite icono, float x, float y, float s, CalendarController cc, string op)
@@ -183,13 +186,8 @@ public static partial class EscenaPrincipal
         var editar = Ui.Button(fila, "EditarCrisis_Button", "", w - 108, 10, 96, 72, secondary: true);
         editar.Icon = IconosAgenda.Editar; editar.IconSize = 44; editar.CornerRadius = 20;
         editar.Interactable = false;
-        // The seizure editor is bound when the program has one; otherwise the button stays without an action.
-        if (CalendarController.TipoEditorCrisis is { } tipo && tipo.IsSubclassOf(typeof(Component))
-            && tipo.GetMethod("Editar", Type.EmptyTypes) != null)
-        {
-            var editor = editar.GameObject.AddComponent(tipo);
-            editar.OnClick.Bind(editor, "Editar");
-        }
+        var editor = editar.GameObject.AddComponent<CrisisAEditar>();
+        editar.OnClick.Bind(editor, nameof(CrisisAEditar.Editar));
         return fila;
     }
 }

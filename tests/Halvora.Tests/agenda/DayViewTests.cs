@@ -1,5 +1,7 @@
 using Xunit;
 using Halvora.Agenda;
+using Halvora.Crisis;
+using Halvora.Shell;
 using Halvora.Engine;
 using Halvora.Store;
 
@@ -42,12 +44,8 @@ public class DayViewTests
         Assert.Equal(new[] { false, false, false, true }, filas.Select(f => f.Find("EditarCrisis_Button")!.GetComponent<Button>()!.Interactable));
         Assert.Equal(4, c.cantPrefabs);
         Assert.Equal(string.Concat(new[] { lineas[3], lineas[1], lineas[2], lineas[0] }.Select(l => l + "\n")), cal.Scratch);
-        if (CalendarController.TipoEditorCrisis is { } editor)
-        {
-            var comp = filas[3].Find("EditarCrisis_Button")!.GetComponent(editor)!;
-            Assert.Equal("5-Marzo-2024", editor.GetField("fechaACambiar")!.GetValue(comp));
-            Assert.Equal("07:45", editor.GetField("horaACambiar")!.GetValue(comp));
-        }
+        var editor = filas[3].Find("EditarCrisis_Button")!.GetComponent<CrisisAEditar>()!;
+        Assert.Equal(("5-Marzo-2024", "07:45"), (editor.fechaACambiar, editor.horaACambiar));
 
         // Day 1 lists nothing of days 10 to 19 or 31; the scratch file holds only that day.
         cal.H.Tap(cal.Celda(1));
@@ -123,5 +121,23 @@ public class DayViewTests
         Assert.Equal(150, cal.Scratch.Count(ch => ch == '\n'));
         Assert.Equal("Y 50 registros más de este día", cal.C.contentGO.Find("Omitidas")!.GetComponent<Label>()!.Text);
         cal.H.Frames(2);
+    }
+
+    [Fact]
+    public void TheSeizureRowsEditButtonTakesThatSeizureIntoTheForm()
+    {
+        using var cal = new Calendario(Marzo5, s =>
+        {
+            s.Append(CalendarController.ArchivoCrisis, Crisis.El(5, 3, 2024, "07:45"));
+            s.Append(CalendarController.ArchivoCrisis, Crisis.El(5, 3, 2024, "19:10"));
+        });
+        cal.H.Tap(cal.Celda(5));
+        var boton = cal.Filas[0].Find("EditarCrisis_Button")!;
+        cal.H.Tap(boton);
+        var d = cal.H.Live<GuardarDatos>();
+        Assert.Equal("07:45", d.horaText.Text);
+        Assert.Equal("2024", d.anioInput.Text);
+        Assert.True(d.panelNuevaCrisis.ActiveSelf);
+        Assert.False(cal.C.panelEventos.ActiveSelf);
     }
 }
