@@ -62,6 +62,13 @@ public static partial class EscenaPrincipal
         p.CambiarHoraCrisis = Ui.Button(hora, "CambiarHora", "Cambiar hora", Theme.Margin + tercio * 1.4f + 30, 64,
             ancho - tercio * 1.4f - 30, secondary: true);
         p.CambiarHoraCrisis.Icon = Icons.Agenda;
+        var selector = SelectorHora.Construir(p.Root, d.horaText);
+        var abrir = p.CambiarHoraCrisis.GameObject.AddComponent<AbrirSelectorHora>();
+        abrir.selector = selector;
+        p.CambiarHoraCrisis.OnClick.Bind(abrir, nameof(AbrirSelectorHora.Abrir));
+        // A label has no change event: the picker's accept buttons re-check the form.
+        foreach (var aceptar in new[] { "Tarjeta/Ruedas/Aceptar", "Tarjeta/Paginas/Aceptar" })
+            selector.Find(aceptar)!.GetComponent<Button>()!.OnClick.Bind(d, nameof(GuardarDatos.RevisarPuedoRegistrarCrisis));
 
         // Duration.
         var dur = Fila(col, "Duracion", "Duración", 200);

@@ -202,4 +202,30 @@ public class RegistroCrisisTests
         h.Tap(f.BotonEditar(leido.fechaCrisis, leido.hora));
         Assert.Equal(escrito, d.comentarioCrisisText.Text);
     }
+
+    [Fact]
+    public void TheTimePickerChangesTheSeizureTimeAndCancelKeepsIt()
+    {
+        using var h = new DiaryHarness(new DateTime(2024, 3, 5, 9, 5, 0), settings: FormularioCrisis.Perfil("Hombre"));
+        h.Wait(0.3);
+        var f = new FormularioCrisis(h);
+        f.Abrir();
+        Assert.Equal("09:05", f.D.horaText.Text);
+        var boton = h.App.SceneRoot!.SelfAndDescendants().First(o => o.Name == "CambiarHora");
+        f.Tap(boton);
+        h.Wait(0.3);
+        var selector = h.App.SceneRoot!.Find("SelectorHora")!;
+        Assert.True(selector.ActiveInHierarchy);
+        h.Tap(selector.Find("Tarjeta/Ruedas/Horas/Sumar")!);
+        h.Tap(selector.Find("Tarjeta/Ruedas/Minutos/Restar")!);
+        h.Tap(selector.Find("Tarjeta/Ruedas/Aceptar")!);
+        Assert.Equal("10:04", f.D.horaText.Text);
+        Assert.False(selector.ActiveInHierarchy);
+
+        f.Tap(boton);
+        h.Wait(0.3);
+        h.Tap(selector.Find("Tarjeta/Ruedas/Horas/Sumar")!);
+        h.Tap(selector.Find("Tarjeta/Cancelar")!);
+        Assert.Equal("10:04", f.D.horaText.Text);
+    }
 }
