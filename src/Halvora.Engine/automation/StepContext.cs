@@ -68,9 +68,30 @@ public sealed class StepContext
         return null;
     }
 
-    /// <summary>Presses and releases at the centre of the object, then lets three frames pass.</summary>
+    /// <summary>
+    /// Scrolls every scroll view that holds the object until the object is inside its viewport,
+    /// as a person scrolls to a control before pressing it.
+    /// </summary>
+    public void BringIntoView(GameObject obj)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        bool moved = false;
+        for (var p = obj.Parent; p != null; p = p.Parent)
+        {
+            var view = p.GetComponent<ScrollView>();
+            if (view == null || !view.IsActiveAndEnabled) continue;
+            var c = obj.Rect.WorldRect.Center;
+            if (p.Rect.WorldRect.Contains(c)) continue;
+            view.EnsureVisible(obj);
+            moved = true;
+        }
+        if (moved) RunFrames(1);
+    }
+
+    /// <summary>Presses and releases at the centre of the object (scrolled into view first), then lets three frames pass.</summary>
     public string? Tap(GameObject obj)
     {
+        BringIntoView(obj);
         if (WhyNotTappable(obj) is { } why) return why;
         var app = App;
         var p = obj.Rect.WorldRect.Center;

@@ -54,6 +54,8 @@ public static partial class EscenaPrincipal
         ConstruirCrisis(p);
         ConstruirExtras(p);
         ConstruirNotificaciones(p);
+        ConstruirCitas(p);
+        ConstruirRecordatorios(p);
         Menu(p);
         Overlay(p);
         Perfil(p);
@@ -84,6 +86,8 @@ public static partial class EscenaPrincipal
     static partial void ConstruirCrisis(Partes p);
     static partial void ConstruirExtras(Partes p);
     static partial void ConstruirNotificaciones(Partes p);
+    static partial void ConstruirCitas(Partes p);
+    static partial void ConstruirRecordatorios(Partes p);
 
     private static void Encabezado(GameObject root)
     {
@@ -153,25 +157,25 @@ public static partial class EscenaPrincipal
     private static void PaginaPerfil(Partes p, GameObject page)
     {
         Ui.Label(page, "Titulo", Textos.TituloPerfil, Theme.Margin, 30, W - 2 * Theme.Margin, 90, Theme.Heading, style: FontStyle.Bold);
-        var card = Ui.Card(page, "Tarjeta", Theme.Margin, 150, W - 2 * Theme.Margin, 560);
-        float x = 48, w = W - 2 * Theme.Margin - 96;
-        var d = p.Datos;
-        d.nombrePerfil = Ui.Label(card, "Nombre", "", x, 40, w, 100, Theme.Body, style: FontStyle.Bold);
-        d.fechaNacimientoText = Ui.Label(card, "FechaNacimiento", "", x, 160, w, 100);
-        d.sexoText = Ui.Label(card, "Sexo", "", x, 280, w, 100);
-        d.diagnosticoText = Ui.Label(card, "Diagnostico", "", x, 400, w, 120);
+        var card = Ui.Card(page, "Tarjeta", Theme.Margin, 150, W - 2 * Theme.Margin, 420);
+        Ui.Picture(card, "Icono", Icons.Cerebro, 48, 48, 110, 110).Color = Theme.Accent;
+        Ui.Label(card, "Texto", Textos.AyudaPerfil, 190, 40, W - 2 * Theme.Margin - 240, 340, Theme.Small + 4, valign: VAlign.Top);
         // Wired in Perfil(), once the form exists.
-        p.EditarPerfil = Ui.Button(page, "EditarPerfil", "Editar perfil", Theme.Margin, 760, W - 2 * Theme.Margin, secondary: true);
+        p.EditarPerfil = Ui.Button(page, "EditarPerfil", "Editar perfil", Theme.Margin, 620, W - 2 * Theme.Margin, secondary: true);
     }
 
     private static void PaginaInicio(Partes p, GameObject page)
     {
+        // The home card shows the profile labels of both the gate and the profile form: right after the
+        // profile is stored they carry their prefixes ("Nombre: …"), from the next start the plain values.
         var card = Ui.Card(page, "Resumen", Theme.Margin, 30, W - 2 * Theme.Margin, 330);
-        Ui.Label(card, "Encabezado", "Tus datos", 48, 24, 600, 70, Theme.Small, Theme.Muted);
+        float w = W - 2 * Theme.Margin - 96;
         var g = p.Gate;
-        g.nombrePerfil = Ui.Label(card, "Nombre", "", 48, 90, W - 2 * Theme.Margin - 96, 80, Theme.Heading, style: FontStyle.Bold);
-        g.fechaNacimiento = Ui.Label(card, "FechaNacimiento", "", 48, 170, W - 2 * Theme.Margin - 96, 70);
-        g.sexo = Ui.Label(card, "Sexo", "", 48, 240, W - 2 * Theme.Margin - 96, 70);
+        var d = p.Datos;
+        g.nombrePerfil = d.nombrePerfil = Ui.Label(card, "Nombre", "", 48, 26, w, 80, Theme.Heading, style: FontStyle.Bold);
+        g.fechaNacimiento = d.fechaNacimientoText = Ui.Label(card, "FechaNacimiento", "", 48, 112, w, 64, Theme.Body - 4);
+        g.sexo = d.sexoText = Ui.Label(card, "Sexo", "", 48, 178, w, 64, Theme.Body - 4);
+        d.diagnosticoText = Ui.Label(card, "Diagnostico", "", 48, 244, w, 64, Theme.Body - 4, Theme.Muted);
 
         var cal = Ui.Card(page, "Calendario", Theme.Margin, 390, W - 2 * Theme.Margin, 1000);
         cal.SetActive(false);

@@ -47,6 +47,9 @@ public static class Textos
         "• Anota cada crisis en Halvora y lleva el informe a tu próxima consulta.";
 
     public const string TituloPerfil = "Mi perfil";
+    public const string AyudaPerfil =
+        "Tu nombre, tu fecha de nacimiento, tu sexo y tu diagnóstico aparecen en la portada y en el informe " +
+        "en PDF que puedes llevar a tu neurólogo. Se guardan solo en este equipo.\n\nSi algo cambió, edítalo aquí.";
     public const string TituloFormulario = "Cuéntanos sobre ti";
     public const string AyudaFormulario = "Estos datos se guardan solo en este equipo y aparecen en tu informe.";
 }
