@@ -1,0 +1,130 @@
+using System.Collections;
+using System.Globalization;
+using Halvora.Engine;
+using Halvora.Shell;
+using Halvora.Store;
+
+namespace Halvora.Agenda;
+
+/// <summary>
+/// The appointment form: pre-filling, the save button's enabling, and writing the record once its
+/// notification is scheduled.
+/// </summary>
+public sealed class GuardarCitas : DiaryComponent
+{
+    public const string TextoGuardando = "Guardando cita en la agenda";
+
+    public InputField nombreEventoText = null!;
+    public InputField especialidadText = null!;
+    public InputField ubicacionText = null!;
+    public Dropdown diaText = null!;
+    public Dropdown mesText = null!;
+    public InputField anioText = null!;
+    public Label horaText = null!;
+    public Dropdown recordarTiempoText = null!;
+    public Button generarCita_Button = null!;
+    public GameObject blurPanel = null!;
+    public Label textoMensaje = null!;
+    public string nombreArchivo = CalendarController.ArchivoCitas;
+
+    /// <summary>Scene wiring for after a save: shown first, then hidden (the form's own view goes).</summary>
+    public GameObject? mostrarAlGuardar;
+    public GameObject? ocultarAlGuardar;
+
+    /// <summary>Source of the appointment ids; a test may seed it.</summary>
+    public Random azar = new();
+
+    protected override void OnEnable() => RevisarCamposCompletos();
+
+    /// <summary>An empty form for a new appointment, dated now.</summary>
+    public void LimpiarYPreLlenarDatos()
+    {
+        var ahora = Now;
+        diaText.Value = ahora.Day;
+        mesText.Value = ahora.Month;
+        anioText.Text = ahora.Year.ToString(CultureInfo.InvariantCulture);
+        horaText.Text = ahora.Hour.ToString("00", CultureInfo.InvariantCulture) + ":" + ahora.Minute.ToString("00", CultureInfo.InvariantCulture);
+        nombreEventoText.Text = "";
+        especialidadText.Text = "";
+        ubicacionText.Text = "";
+        recordarTiempoText.Value = 0;
+        RevisarCamposCompletos();
+    }
+
+    public void RevisarCamposCompletos()
+    {
+        if (generarCita_Button == null) return;
+        generarCita_Button.Interactable =
+            Lleno(nombreEventoText?.Text) && Lleno(especialidadText?.Text) && Lleno(ubicacionText?.Text)
+            && Lleno(anioText?.Text) && Lleno(horaText?.Text)
+            && diaText is { Value: > 0 } && mesText is { Value: > 0 } && recordarTiempoText is { Value: > 0 };
+    }
+
+    private static bool Lleno(string? s) => !string.IsNullOrEmpty(s);
+
+    /// <summary>Writes the appointment with its notification's id, refreshes the list and clears the form.</summary>
+    public void GuardarDatosCitas(int idNotificacion)
+    {
+        blurPanel?.SetActive(true);
+        if (textoMensaje != null) textoMensaje.Text = TextoGuardando;
+        Records.EnsureSavesFolder();
+
+        var cita = new DatosCitas
+        {
+            nombreEvento = nombreEventoText.Text,
+            especialidad = especialidadText.Text,
+            ubicacion = ubicacionText.Text,
+            dia = diaText.Caption,
+            mes = mesText.Caption,
+            anio = anioText.Text,
+            hora = horaText.Text,
+            recordatorio = recordarTiempoText.Caption,
+            informacion = especialidadText.Text,
+            idDia = diaText.Value,
+            idMes = mesText.Value,
+            idHora = -1,
+            idMinutos = -1,
+            idRecordar = recordarTiempoText.Value,
+            idTipo = 1,
+            notificationId = idNotificacion,
+        };
+        cita.idDeCita = AvisoCita.SortearIdLibre(azar, IdsGuardados());
+        Records.Append(nombreArchivo, cita);
+
+        StartCoroutine(TrasGuardar());
+
+        nombreEventoText.Text = "";
+        especialidadText.Text = "";
+        ubicacionText.Text = "";
+        anioText.Text = "";
+        diaText.Value = 0;
+        mesText.Value = 0;
+        horaText.Text = "";
+        recordarTiempoText.Value = 0;
+        RevisarCamposCompletos();
+    }
+
+    private HashSet<int> IdsGuardados()
+    {
+        var ids = new HashSet<int>();
+        if (!Records.FileExists(nombreArchivo)) return ids;
+        foreach (var (_, r) in Records.Read<IdCita>(nombreArchivo)) ids.Add(r.idDeCita);
+        return ids;
+    }
+
+    private IEnumerator TrasGuardar()
+    {
+        App.FindObjectOfType<LeerArchivosCitas>(includeInactive: true)?.Citas();
+        yield return new WaitForSeconds(0.5f);
+        blurPanel?.SetActive(false);
+        mostrarAlGuardar?.SetActive(true);
+        // Last: it may hide this form, which ends the sequence.
+        ocultarAlGuardar?.SetActive(false);
+    }
+
+    /// <summary>The one field the id check reads.</summary>
+    public sealed class IdCita
+    {
+        public int idDeCita = -1;
+    }
+}
