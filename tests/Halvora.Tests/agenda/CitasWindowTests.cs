@@ -1,0 +1,77 @@
+using Halvora.Agenda;
+using Halvora.Engine;
+using Halvora.Scenes;
+using Halvora.Shell;
+using Halvora.Store;
+using Halvora.Tests.Render;
+using Xunit;
+
+namespace Halvora.Tests.Agenda;
+
+/// <summary>The appointment list in the real window, checked on real pixels.</summary>
+[Collection("window")]
+public class CitasWindowTests(WindowFixture window)
+{
+    private static bool Near(Color a, Color b, int tol = 14) =>
+        Math.Abs(a.R - b.R) <= tol && Math.Abs(a.G - b.G) <= tol && Math.Abs(a.B - b.B) <= tol;
+
+    [Fact]
+    public void TheListShowsEachAppointmentAsACardWithItsDateBadgeAndTexts()
+    {
+        if (window.Unavailable()) return;
+        using var h = new DiaryHarness(new DateTime(2024, 3, 5, 9, 5, 0), backend: window.Backend, settings: s =>
+        {
+            s.SetInt("acepto", 1);
+            s.SetString("nombre", "Lucía Pérez");
+        });
+        var store = h.App.GetService<RecordStore>();
+        store.EnsureSavesFolder();
+        store.Append(CalendarController.ArchivoCitas, new DatosCitas
+        {
+            nombreEvento = "Ana Ruiz", especialidad = "Neurología", ubicacion = "Hospital Central", dia = "12", mes = "Septiembre",
+            anio = "2024", hora = "10:30", recordatorio = "1 día antes", informacion = "Neurología", idDia = 12, idMes = 9,
+            idRecordar = 5, idDeCita = 4071,
+        });
+        h.Restart();
+        h.Wait(0.3);
+        h.Tap(h.Live<ComandosMenu>().botones[3]);
+        h.Wait(1.5);
+        h.Frames(2);
+
+        var lista = h.Live<LeerArchivosCitas>();
+        var fila = Assert.Single(lista.contentGO.Children);
+        var px = h.Backend.CaptureScreen(out int w, out int hgt);
+        Assert.Equal((1080, 1920), (w, hgt));
+
+        var tarjeta = fila.Rect.WorldRect;
+        Assert.True(tarjeta.Bottom < Theme.ContentBottom, "the row is inside the content area");
+        // White card, soft blue date badge, the day number in the accent colour, dark doctor's name.
+        var esquina = h.Pixel(px, (int)tarjeta.Right - 200, (int)tarjeta.Y + 12);
+        Assert.True(Near(esquina, Theme.Card), $"card {esquina}");
+        var insignia = fila.Find("Fecha")!.Rect.WorldRect;
+        var fondo = h.Pixel(px, (int)insignia.X + 16, (int)insignia.Center.Y);
+        Assert.True(Near(fondo, Theme.AccentSoft), $"badge {fondo}");
+        foreach (var hijo in new[] { "DR", "Especialidad", "Hora", "Dia", "Mes" })
+        {
+            var r = fila.Find(hijo)!.Rect.WorldRect;
+            Assert.True(DiaryHarness.DarkPixels(px, r, 140) > 150, $"{hijo} is drawn");
+        }
+        // The longest month name stays inside its badge.
+        var mes = fila.Find("Mes")!.Rect.WorldRect;
+        Assert.Equal(0, DiaryHarness.DarkPixels(px, new RectF(insignia.Right + 2, mes.Y, 20, mes.H), 140));
+        // The edit button sits in the row, greyed until the list's 2 s are over, then in the soft accent.
+        var editar = fila.Find("Editar")!.Rect.WorldRect;
+        Assert.True(tarjeta.Contains(editar.Center), $"{tarjeta} {editar}");
+        var gris = fila.Find("Editar")!.GetComponent<Button>()!.DisabledColor;
+        Assert.True(Near(h.Pixel(px, (int)editar.X + 20, (int)editar.Center.Y), gris));
+        h.Wait(1);
+        h.Frames(2);
+        px = h.Backend.CaptureScreen(out _, out _);
+        var boton = h.Pixel(px, (int)editar.X + 20, (int)editar.Center.Y);
+        Assert.True(Near(boton, Theme.AccentSoft), $"edit button {boton}");
+        // Nothing else on the list: the notice stays hidden, and the list area under the card is background.
+        Assert.False(lista.noHayElementosText.ActiveInHierarchy);
+        var debajo = h.Pixel(px, 540, (int)tarjeta.Bottom + 120);
+        Assert.True(Near(debajo, Theme.Background), $"below {debajo}");
+    }
+}
