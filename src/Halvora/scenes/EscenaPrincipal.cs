@@ -54,6 +54,7 @@ public static partial class EscenaPrincipal
         ConstruirCrisis(p);
         ConstruirExtras(p);
         ConstruirNotificaciones(p);
+        ConstruirRA(p);
         ConstruirCitas(p);
         ConstruirRecordatorios(p);
         Menu(p);
@@ -86,6 +87,7 @@ public static partial class EscenaPrincipal
     static partial void ConstruirCrisis(Partes p);
     static partial void ConstruirExtras(Partes p);
     static partial void ConstruirNotificaciones(Partes p);
+    static partial void ConstruirRA(Partes p);
     static partial void ConstruirCitas(Partes p);
     static partial void ConstruirRecordatorios(Partes p);
 

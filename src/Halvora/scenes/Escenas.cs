@@ -7,10 +7,12 @@ public static class Escenas
 {
     public const string Cargador = "Cargador";
     public const string Principal = "Principal";
+    public const string RealidadAumentada = "RealidadAumentada";
 
     public static void Registrar(App app)
     {
         app.RegisterScene(new SceneDefinition(Cargador, EscenaCargador.Construir));
         app.RegisterScene(new SceneDefinition(Principal, EscenaPrincipal.Construir));
+        app.RegisterScene(new SceneDefinition(RealidadAumentada, EscenaRA.Construir));
     }
 }
