@@ -52,8 +52,18 @@ public static class PdfFontMetrics
     /// <summary>Width of a text in points as drawn at the given size (after encoding, so substitutes count).</summary>
     public static double Width(string font, string text, double size)
     {
+        // Same mapping as Encode, without allocating: tables measure every cell more than once.
+        text ??= "";
         long units = 0;
-        foreach (var b in Encode(text ?? "")) units += Advance(font, b);
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            byte b;
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { b = (byte)'?'; i++; }
+            else if (c == '\t') b = (byte)' ';
+            else b = ToWinAnsi(c) ?? (byte)'?';
+            units += Advance(font, b);
+        }
         return units * size / 1000.0;
     }
 
