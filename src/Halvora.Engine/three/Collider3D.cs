@@ -22,12 +22,16 @@ public abstract class Collider3D : Component
     protected abstract float? LocalRaycast(Vector3 origin, Vector3 dir);
 }
 
+/// <summary>A sphere, or an ellipsoid when Stretch is not one on every axis.</summary>
 public sealed class SphereCollider3D : Collider3D
 {
     public float Radius { get; set; } = 0.5f;
+    public Vector3 Stretch { get; set; } = Vector3.One;
 
     protected override float? LocalRaycast(Vector3 o, Vector3 d)
     {
+        // Squashing space by the stretch makes the ellipsoid a sphere and keeps the ray parameter.
+        if (Stretch != Vector3.One) { o /= Stretch; d /= Stretch; }
         float a = Vector3.Dot(d, d);
         if (a < 1e-20f) return null;
         float b = Vector3.Dot(o, d), c = Vector3.Dot(o, o) - Radius * Radius;

@@ -252,13 +252,9 @@ public sealed class View3D : Component, IDrawable, ICustomRenderer, IRaycastTarg
             float size = 0;
             if (at != null)
             {
-                var col = go.GetComponent<Collider3D>();
-                float radius = col switch
-                {
-                    SphereCollider3D s => s.Radius,
-                    BoxCollider3D b => b.Size.Length() / 2,
-                    _ => 0,
-                };
+                // Its own collider, else the parts' colliders (a model whose touch areas sit on its mesh).
+                float radius = go.GetComponent<Collider3D>() is { } own ? Reach(own)
+                    : go.GetComponentsInChildren<Collider3D>().Select(Reach).DefaultIfEmpty(0).Max();
                 var m = t.WorldMatrix;
                 float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
                 float dist = MathF.Max(Vector3.Dot(t.WorldPosition - cam.Position, cam.Forward), cam.Near);
@@ -272,6 +268,13 @@ public sealed class View3D : Component, IDrawable, ICustomRenderer, IRaycastTarg
             rt.AnchoredPosition = new Vec2(c.X - size / 2 - parentRect.X, c.Y - size / 2 - parentRect.Y);
         }
     }
+
+    private static float Reach(Collider3D c) => c.Center.Length() + c switch
+    {
+        SphereCollider3D s => s.Radius * MathF.Max(s.Stretch.X, MathF.Max(s.Stretch.Y, s.Stretch.Z)),
+        BoxCollider3D b => b.Size.Length() / 2,
+        _ => 0,
+    };
 
     // ---- pointer: passed on to the 3D object under the press ----
     public void OnPointerDown(PointerEventData e)

@@ -20,6 +20,14 @@ public static class ModelosRA
     private static Matrix4x4 S(float x, float y, float z) => Matrix4x4.CreateScale(x, y, z);
     private static Matrix4x4 R(float pitch, float yaw, float roll) => Matrix4x4.CreateFromQuaternion(Transform3D.FromEuler(new Vector3(pitch, yaw, roll)));
 
+    /// <summary>Half-axes of one hemisphere and where its centre sits (side -1 left, 1 right).</summary>
+    public static readonly Vector3 RadiosHemisferio = new(0.62f, 0.75f, 1.03f);
+    public static Vector3 CentroHemisferio(float side) => new(0.34f * side, 0.05f, 0);
+
+    /// <summary>A point just outside a hemisphere's surface in the given direction.</summary>
+    public static Vector3 SobreHemisferio(float side, Vector3 dir) =>
+        CentroHemisferio(side) + Vector3.Normalize(dir) * RadiosHemisferio * 1.1f;
+
     /// <summary>Two wrinkled hemispheres with a flat inner side, the cerebellum and the brain stem; about 2 units wide.</summary>
     public static Mesh3D Cerebro()
     {
@@ -38,8 +46,8 @@ public static class ModelosRA
         var cerebelo = Mesh3D.Sphere(1f, 20, 32).Displaced((p, n) => p + n * 0.03f * MathF.Sin(38f * p.Y)).Tinted(RosaOscuro);
         var tallo = Mesh3D.Cylinder(0.16f, 0.75f, 18, true, 0.12f).Tinted(Tallo);
         return Mesh3D.Combine(
-            (Hemisferio(1), T(0.34f, 0.05f, 0)),
-            (Hemisferio(-1), T(-0.34f, 0.05f, 0)),
+            (Hemisferio(1), Matrix4x4.CreateTranslation(CentroHemisferio(1))),
+            (Hemisferio(-1), Matrix4x4.CreateTranslation(CentroHemisferio(-1))),
             (cerebelo, S(0.55f, 0.3f, 0.36f) * T(0, -0.55f, -0.55f)),
             (tallo, R(-25, 0, 0) * T(0, -0.8f, -0.25f)));
     }

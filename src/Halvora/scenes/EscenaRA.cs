@@ -64,7 +64,12 @@ public static class EscenaRA
                     cerebro = m;
                     malla.GetComponent<Transform3D>()!.LocalEulerAngles = new Vector3(22, -62, 0);
                     Malla(malla, ModelosRA.Cerebro(), Color.White);
-                    m.AddComponent<SphereCollider3D>().Radius = 1.0f;
+                    // One ellipsoid per hemisphere, close to the surface so the targets stand outside.
+                    foreach (var lado in new[] { -1f, 1f })
+                    {
+                        var e = malla.AddComponent<SphereCollider3D>();
+                        e.Radius = 1f; e.Stretch = ModelosRA.RadiosHemisferio; e.Center = ModelosRA.CentroHemisferio(lado);
+                    }
                     break;
                 case "Neurona":
                     malla.GetComponent<Transform3D>()!.LocalEulerAngles = new Vector3(10, 20, -18);
@@ -83,7 +88,12 @@ public static class EscenaRA
 
         // Three targets on the brain's surface: frontal, parietal and temporal.
         var mallaCerebro = cerebro.Find("Malla")!;
-        var puntos = new[] { ("PuntoFrontal", new Vector3(-0.3f, 0.35f, 0.98f)), ("PuntoParietal", new Vector3(0.28f, 0.78f, 0.28f)), ("PuntoTemporal", new Vector3(0.84f, -0.22f, 0.6f)) };
+        var puntos = new[]
+        {
+            ("PuntoFrontal", ModelosRA.SobreHemisferio(-1, new Vector3(0.1f, 0.35f, 0.93f))),
+            ("PuntoParietal", ModelosRA.SobreHemisferio(1, new Vector3(0.15f, 0.97f, 0.05f))),
+            ("PuntoTemporal", ModelosRA.SobreHemisferio(1, new Vector3(0.8f, -0.3f, 0.5f))),
+        };
         foreach (var (nombre, pos) in puntos)
         {
             var p = Ui.Obj(mallaCerebro, nombre);
