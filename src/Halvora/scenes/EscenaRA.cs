@@ -185,14 +185,14 @@ public static class EscenaRA
     private static GameObject Revelado(GameObject parent)
     {
         var go = Ui.Obj(parent, "Descubrimiento", active: false);
-        go.Rect.TopLeft(Theme.Margin, Barra + 160, W - 2 * Theme.Margin, 470);
+        go.Rect.TopLeft(Theme.Margin, Barra + 160, W - 2 * Theme.Margin, 440);
         var img = go.AddComponent<Image>();
         img.Color = Theme.Card; img.CornerRadius = Theme.Radius; img.Outline = ModelosRA.Punto; img.OutlineWidth = 4;
         float w = W - 2 * Theme.Margin - 96;
         Ui.Label(go, "Titulo", "¡Encontraste las tres zonas!", 48, 30, w, 80, Theme.Body, Theme.AccentDark, style: FontStyle.Bold);
         Ui.Label(go, "Texto", "El lóbulo frontal, el parietal y el temporal. Una crisis puede empezar en una zona del cerebro y extenderse a otras.",
-            48, 110, w, 200, Theme.Small, Theme.Text, valign: VAlign.Top);
-        var ok = Ui.Button(go, "Entendido", "Entendido", 48, 320, w, 120);
+            48, 110, w, 160, Theme.Small, Theme.Text, valign: VAlign.Top);
+        var ok = Ui.Button(go, "Entendido", "Entendido", 48, 280, w, 120);
         Ui.BindShow(ok.OnClick, ok.GameObject, go, false);
         return go;
     }

@@ -157,6 +157,7 @@ public class EscenaRATests
         Assert.Equal(EscenaRA.TextoCompartir, pedido.Text);
         Assert.Equal(ruta, pedido.Files.Single());
         Assert.Contains("foto", h.Log.Lines);
+        Assert.True(h.Live<SelectorCompartir>().Abierto, "the share chooser opens in this scene too");
         h.Wait(1.1);
         Assert.True(barra.ActiveSelf);
     }
