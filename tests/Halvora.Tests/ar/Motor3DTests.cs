@@ -122,6 +122,14 @@ public class Motor3DTests
         // The wheel outside the model acts on the last selected one.
         s.App.Events.Wheel(new Vec2(60, 1860), -1); s.Step();
         Assert.Equal(1.12f, t.LocalScale.X, 3);
+
+        // With the view focused (it took the press), arrows move and Page Up scales the selected model.
+        Assert.Same(s.Vista, s.App.Events.Focused);
+        float x = s.Centro(m).X;
+        s.App.Events.KeyDown(Key.Right); s.Step();
+        Assert.Equal(x + 24, s.Centro(m).X, 0);
+        s.App.Events.KeyDown(Key.PageUp); s.Step();
+        Assert.Equal(1.12f * 1.12f, t.LocalScale.X, 3);
     }
 
     [Fact]
