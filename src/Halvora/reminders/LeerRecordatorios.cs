@@ -1,0 +1,119 @@
+using System.Collections;
+using Halvora.Engine;
+using Halvora.Shell;
+
+namespace Halvora.Reminders;
+
+/// <summary>The reminder list: one row per stored reminder, in file order, or the no-reminders label.</summary>
+public sealed class LeerRecordatorios : DiaryComponent, IListaAlIniciar
+{
+    public GameObject plantilla;
+    public GameObject contentGO;
+    public GameObject noHayElementosText;
+    public GameObject scrollViewArchivos;
+    public GameObject btnEditar;
+    public AjustarTamanoContent ajustarTamanoContentScript;
+    public string nombreJSON = CursoDosis.ArchivoLista;
+    public List<Registro> contRecordatorio = new();
+
+    /// <summary>The fields the list reads of a reminder line.</summary>
+    public sealed class Registro
+    {
+        public string nombreEvento = "";
+        public string dosis = "";
+        public string unidad = "";
+        public string hora = "";
+        public string fecha = "";
+        public string frecuencia = "";
+        public string fechaFinal = "";
+        public string archivo = "";
+    }
+
+    public int OrdenAlIniciar => 0;
+    public void Reconstruir() => QueArchivosTengo();
+
+    // Rows built while the panel was hidden get their numbers when it is shown.
+    protected override void OnEnable() => StartCoroutine(CargarIdButton());
+
+    void Editable(bool si)
+    {
+        var b = btnEditar?.GetComponent<Button>();
+        if (b != null) b.Interactable = si;
+    }
+
+    void SinElementos()
+    {
+        noHayElementosText?.SetActive(true);
+        scrollViewArchivos?.SetActive(false);
+        Editable(false);
+    }
+
+    public void QueArchivosTengo()
+    {
+        if (!Records.SavesFolderExists() || !Records.FileExists(nombreJSON))
+        {
+            SinElementos();
+            Numerar();
+            return;
+        }
+        noHayElementosText?.SetActive(false);
+        Editable(true);
+
+        foreach (var fila in contentGO.Children.ToList()) App.Destroy(fila);
+        contRecordatorio = Records.Read<Registro>(nombreJSON).Select(r => r.rec).ToList();
+
+        int filas = 0;
+        foreach (var r in contRecordatorio)
+        {
+            var fila = App.Instantiate(plantilla, contentGO);
+            fila.Name = "Fila" + filas;
+            fila.SetActive(true);
+            try
+            {
+                Poner(fila, "Medicina", r.nombreEvento);
+                Poner(fila, "Inicio", r.fecha);
+                Poner(fila, "Hora", "");
+                Poner(fila, "Frecuencia", r.frecuencia);
+            }
+            catch (InvalidOperationException e)
+            {
+                DebugLog.Log(e.Message);
+                App.Destroy(fila);
+                noHayElementosText?.SetActive(true);
+                scrollViewArchivos?.SetActive(false);
+                Editable(true);
+                break;
+            }
+            filas++;
+        }
+
+        if (filas > 0)
+        {
+            if (ajustarTamanoContentScript != null)
+            {
+                ajustarTamanoContentScript.cantidadElementos = filas;
+                ajustarTamanoContentScript.Ajustar();
+            }
+            scrollViewArchivos?.SetActive(true);
+        }
+        else if (contRecordatorio.Count == 0) SinElementos();
+        Numerar();
+    }
+
+    static void Poner(GameObject fila, string hijo, string texto)
+    {
+        var l = fila.Find(hijo)?.GetComponent<Label>() ?? throw new InvalidOperationException("la fila no tiene la etiqueta " + hijo);
+        l.Text = texto;
+    }
+
+    void Numerar()
+    {
+        if (GameObject.ActiveInHierarchy) StartCoroutine(CargarIdButton());
+    }
+
+    public IEnumerator CargarIdButton()
+    {
+        yield return new WaitForSeconds(1f);
+        App.FindObjectOfType<ActivarBtnEditar>(includeInactive: true)?.ActivarBtnModificadores();
+    }
+}
