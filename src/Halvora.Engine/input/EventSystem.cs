@@ -328,8 +328,13 @@ public sealed class EventSystem
         var r = o.Rect.WorldRect;
         var c = r.Center;
         if (!_app.ScreenRect.Contains(c)) return false;
+        // A pop-up layer (drawn on top) escapes the clipping of the parents it hangs under.
+        if (o.DrawOnTop) return true;
         for (var p = o.Parent; p != null; p = p.Parent)
+        {
             if (p.ClipChildren && !p.Rect.WorldRect.Contains(c)) return false;
+            if (p.DrawOnTop) break;
+        }
         return true;
     }
 }

@@ -775,6 +775,15 @@ public class CoreTests
         Assert.Same(clipped.GameObject, app.Events.HitTest(new(100, 1100)));
         Assert.Null(app.Events.HitTest(new(100, 1300)));
 
+        // Only what the viewport clips is off screen: a pop-up under it, drawn on top, is not.
+        Assert.False(app.Events.IsOnScreen(PadAt(clipped.GameObject, "below", 0, 400, 400, 100).GameObject));
+        var list = PadAt(clipped.GameObject, "list", 0, 400, 400, 100).GameObject;
+        list.DrawOnTop = true;
+        var item = PadAt(list, "item", 0, 0, 400, 50).GameObject;
+        Assert.True(app.Events.IsOnScreen(list));
+        Assert.True(app.Events.IsOnScreen(item));
+        Assert.Same(item, app.Events.HitTest(new(100, 1420)));
+
         popup.GameObject.SetActive(false);
         Assert.Same(under.GameObject, app.Events.HitTest(new(100, 100)));
         Tap(app, new(600, 100));
