@@ -57,6 +57,7 @@ public static partial class EscenaPrincipal
         ConstruirRA(p);
         ConstruirCitas(p);
         ConstruirRecordatorios(p);
+        ConstruirInfografias(p);
         Menu(p);
         Overlay(p);
         Perfil(p);
@@ -90,6 +91,7 @@ public static partial class EscenaPrincipal
     static partial void ConstruirRA(Partes p);
     static partial void ConstruirCitas(Partes p);
     static partial void ConstruirRecordatorios(Partes p);
+    static partial void ConstruirInfografias(Partes p);
 
     private static void Encabezado(GameObject root)
     {
