@@ -58,6 +58,7 @@ public static partial class EscenaPrincipal
         ConstruirCitas(p);
         ConstruirRecordatorios(p);
         ConstruirInfografias(p);
+        ConstruirReporte(p);
         Menu(p);
         Overlay(p);
         Perfil(p);
@@ -92,6 +93,7 @@ public static partial class EscenaPrincipal
     static partial void ConstruirCitas(Partes p);
     static partial void ConstruirRecordatorios(Partes p);
     static partial void ConstruirInfografias(Partes p);
+    static partial void ConstruirReporte(Partes p);
 
     private static void Encabezado(GameObject root)
     {

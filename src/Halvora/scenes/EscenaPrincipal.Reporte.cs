@@ -1,0 +1,249 @@
+using Halvora.Agenda;
+using Halvora.Engine;
+using Halvora.Report;
+using Halvora.Shell;
+
+namespace Halvora.Scenes;
+
+// The report screen: period choice with two pop-up month calendars, the search, the share control,
+// the white cover with the month picture that the capture takes.
+public static partial class EscenaPrincipal
+{
+    public sealed partial class Partes
+    {
+        public GenerarReporte Reporte = null!;
+        public Calendario_Rango Rango = null!;
+    }
+
+    /// <summary>The capture area with the default borders of 0.1: the month picture fills it exactly.</summary>
+    public static readonly RectF AreaFoto = new(App.VirtualWidth * 0.1f, App.VirtualHeight * 0.1f,
+        App.VirtualWidth * 0.8f, App.VirtualHeight * 0.8f);
+
+    static partial void ConstruirReporte(Partes p)
+    {
+        var panel = p.Panel[4];
+        float x = Theme.Margin, w = W - 2 * Theme.Margin;
+
+        var rep = panel.AddComponent<GenerarReporte>();
+        var rango = panel.AddComponent<Calendario_Rango>();
+        var captura = panel.AddComponent<CapturaPantalla>();
+        var pdf = panel.AddComponent<SimplePDF>();
+        p.Reporte = rep;
+        p.Rango = rango;
+        rep.captura = captura;
+        rep.nombreJson = CalendarController.ArchivoCrisis;
+        rep.nombreJsonMedicamento = CalendarController.ArchivoRecordatorios;
+
+        // Period card: the two dates, each a button that opens the pop-up for its own label.
+        var card = Ui.Card(panel, "Periodo", x, 150, w, 560);
+        Ui.Picture(card, "Icono", Icons.Calendario, 40, 32, 76, 76).Color = Theme.Accent;
+        Ui.Label(card, "Titulo", "Elige el periodo del informe", 140, 30, w - 180, 80, Theme.Body, style: FontStyle.Bold);
+        var desde = BotonFecha(card, "FechaInicial", "Desde", 130, w);
+        var hasta = BotonFecha(card, "FechaFinal", "Hasta", 340, w);
+
+        var buscar = Ui.Button(panel, "Buscar", "Buscar crisis", x, 750, w);
+        buscar.Interactable = false;
+        buscar.OnClick.Bind(rep, nameof(GenerarReporte.GenerarContenidoReporte));
+
+        var mensaje = Ui.Label(panel, "Mensaje", "", x, 920, w, 160, Theme.Body - 4, Theme.Muted, HAlign.Center, FontStyle.Bold);
+        mensaje.GameObject.SetActive(false);
+
+        // The share zone: summary line and the share control.
+        var zona = Ui.Obj(panel, "ZonaCompartir");
+        zona.Rect.TopLeft(x, 920, w, 330);
+        var resumen = Ui.Label(zona, "Resumen", "", 0, 0, w, 90, Theme.Body - 4, Theme.Success, HAlign.Center, FontStyle.Bold);
+        var compartir = Ui.Button(zona, "Compartir", "Compartir informe PDF", 0, 110, w);
+        compartir.Icon = Icons.Documento; compartir.IconSize = 64;
+        compartir.OnClick.Bind(pdf, nameof(SimplePDF.CreatePDF));
+        compartir.OnClick.Bind(rep, nameof(GenerarReporte.LimpiarDespuesDeCompartirReporte));
+        compartir.GameObject.SetActive(false);
+        Ui.Label(zona, "Ayuda", "Incluye las crisis, los medicamentos y un calendario por mes", 0, 250, w, 70, 30, Theme.Muted, HAlign.Center)
+            .GameObject.SetActive(false);
+        // The help line follows the share control.
+        compartir.GameObject.AddComponent<MostrarJunto>().otro = zona.Find("Ayuda");
+
+        rep.mensaje = mensaje;
+        rep.btnCompartir = compartir.GameObject;
+        rep.btnBuscar = buscar;
+        rep.btn_CompartirReporte = zona;
+        rep.fechaInicialTextBtn = desde.etiqueta;
+        rep.fechaFinalTextBtn = hasta.etiqueta;
+        rep.resumenText = resumen;
+
+        rango.fechaInicial_Text = desde.etiqueta;
+        rango.fechaFinal_Text = hasta.etiqueta;
+        rango.btn_IniciarBusqueda = buscar;
+        rango.btn_Compartir = compartir.GameObject;
+        rango.textoBusquedaResultado = mensaje.GameObject;
+        desde.boton.OnClick.Bind(rango, nameof(Calendario_Rango.SetPeriodoDeRango), true);
+        desde.boton.OnClick.Bind(rango, nameof(Calendario_Rango.ShowCalendar), desde.etiqueta);
+        hasta.boton.OnClick.Bind(rango, nameof(Calendario_Rango.SetPeriodoDeRango), false);
+        hasta.boton.OnClick.Bind(rango, nameof(Calendario_Rango.ShowCalendar), hasta.etiqueta);
+
+        PopupRango(panel, rango);
+        CubiertaFotos(p, rep);
+    }
+
+    private static (Button boton, Label etiqueta) BotonFecha(GameObject card, string name, string titulo, float y, float w)
+    {
+        Ui.Label(card, "Etiqueta" + name, titulo, 48, y, w - 96, 60, Theme.Small, Theme.Muted);
+        var b = Ui.Button(card, name, "", 48, y + 64, w - 96, Theme.ControlHeight, secondary: true);
+        Ui.Picture(b.GameObject, "Icono", Icons.Calendario, 36, 35, 60, 60).Color = Theme.AccentDark;
+        var l = Ui.Label(b.GameObject, "Fecha", GenerarReporte.SinFecha, 120, 0, w - 96 - 160, Theme.ControlHeight, Theme.Body, Theme.AccentDark, style: FontStyle.Bold);
+        l.Wrap = false;
+        return (b, l);
+    }
+
+    // The pop-up month calendar of the range picker (panel-local; its size gives the cell size).
+    private const float RangoY = 50, RangoH = 1370, RangoCabecera = 320;
+
+    private static void PopupRango(GameObject panel, Calendario_Rango rango)
+    {
+        float w = W - 2 * Theme.Margin;
+        var pop = Ui.Obj(panel, "CalendarioRango", active: false);
+        pop.Rect.TopLeft(Theme.Margin, RangoY, w, RangoH);
+        pop.AddComponent<CerrarConEscape>();
+        rango._calendarPanel = pop;
+
+        // A dim backdrop over the whole screen; a tap on it closes the pop-up.
+        var fondo = Ui.Obj(pop, "Fondo");
+        fondo.Rect.TopLeft(-Theme.Margin, -RangoY - Theme.ContentTop, W, App.VirtualHeight);
+        var fi = fondo.AddComponent<Image>(); fi.Color = new Color(20, 30, 40, 120);
+        var cerrarFondo = fondo.AddComponent<Button>(); cerrarFondo.Transparent = true; cerrarFondo.CornerRadius = 0;
+        cerrarFondo.OnClick.Bind(rango, nameof(Calendario_Rango.CerrarCalendario));
+
+        var tarjeta = Ui.Card(pop, "Tarjeta", 0, 0, w, RangoH);
+        tarjeta.GetComponent<Image>()!.RaycastTarget = true;
+        rango.tituloText = Ui.Label(tarjeta, "Titulo", "Fecha de inicio", 40, 16, w - 160, 70, Theme.Small, Theme.Muted, style: FontStyle.Bold);
+        var cerrar = Ui.Button(tarjeta, "Cerrar", "", w - 112, 16, 80, 80, secondary: true);
+        cerrar.Icon = IconosAgenda.Cerrar; cerrar.IconSize = 44; cerrar.CornerRadius = 40;
+        cerrar.OnClick.Bind(rango, nameof(Calendario_Rango.CerrarCalendario));
+
+        const float nb = 100, ny = 116;
+        Nav(tarjeta, "AnioAnterior", IconosAgenda.AnioAnterior, 24, ny, nb, rango, nameof(Calendario_Rango.YearPrev));
+        Nav(tarjeta, "MesAnterior", IconosAgenda.Anterior, 24 + nb + 10, ny, nb, rango, nameof(Calendario_Rango.MonthPrev));
+        Nav(tarjeta, "MesSiguiente", IconosAgenda.Siguiente, w - 24 - 2 * nb - 10, ny, nb, rango, nameof(Calendario_Rango.MonthNext));
+        Nav(tarjeta, "AnioSiguiente", IconosAgenda.AnioSiguiente, w - 24 - nb, ny, nb, rango, nameof(Calendario_Rango.YearNext));
+        float tx = 24 + 2 * nb + 20, tw = w - 2 * tx;
+        rango._monthNumText = Ui.Label(tarjeta, "Mes", "", tx, ny - 6, tw, 64, Theme.Body, Theme.Text, HAlign.Center, FontStyle.Bold);
+        rango._yearNumText = Ui.Label(tarjeta, "Anio", "", tx, ny + 56, tw, 44, 32, Theme.Muted, HAlign.Center);
+
+        float cw = w / 9f, ch = RangoH * 0.125f, sx = 14, sy = 4;
+        float gridW = 7 * cw + 6 * sx, gx = (w - gridW) / 2;
+        Semana(tarjeta, gx, RangoCabecera - 60, cw, sx, Theme.Muted);
+        var numeros = Ui.Obj(tarjeta, "Numeros");
+        numeros.Rect.TopLeft(gx, RangoCabecera, gridW, 6 * ch + 5 * sy);
+        var grid = numeros.AddComponent<GridLayout>();
+        grid.Columns = 7; grid.CellSize = new Vec2(cw, ch); grid.Spacing = new Vec2(sx, sy);
+        rango.panelNumeros = numeros;
+
+        var celda = Ui.Obj(numeros, "Item1");
+        celda.Rect.TopLeft(0, 0, cw, ch);
+        var bg = celda.AddComponent<Image>(); bg.Color = Theme.Background; bg.CornerRadius = 24; bg.RaycastTarget = false;
+        var boton = celda.AddComponent<Button>(); boton.Transparent = true; boton.CornerRadius = 24;
+        var item = celda.AddComponent<CalendarDataItem_Rango>();
+        boton.OnClick.Bind(item, nameof(CalendarDataItem_Rango.OnDateItemClick));
+        var num = Ui.Obj(celda, "Numero");
+        num.Rect.Stretch();
+        var nl = num.AddComponent<Label>();
+        nl.FontSize = 40; nl.Align = HAlign.Center; nl.Wrap = false; nl.Color = CalendarController.ColorNumero;
+        rango._item = celda;
+    }
+
+    private static void Nav(GameObject parent, string name, Sprite icono, float x, float y, float s, Component c, string op)
+    {
+        var b = Ui.Button(parent, name, "", x, y, s, s, secondary: true);
+        b.Icon = icono; b.IconSize = s * 0.62f; b.CornerRadius = s / 2;
+        b.OnClick.Bind(c, op);
+    }
+
+    private static void Semana(GameObject parent, float x, float y, float cw, float sx, Color color)
+    {
+        var semana = Ui.Obj(parent, "Semana");
+        semana.Rect.TopLeft(x, y, 7 * cw + 6 * sx, 50);
+        for (int i = 0; i < 7; i++)
+            Ui.Label(semana, DiasSemana[i], DiasSemana[i], i * (cw + sx), 0, cw, 50, 30,
+                i == 0 ? IconosAgenda.ColorCrisis : color, HAlign.Center, FontStyle.Bold);
+    }
+
+    // The white cover over the whole screen while the pictures are taken, with the month picture in the
+    // capture area and a progress line outside it.
+    private static void CubiertaFotos(Partes p, GenerarReporte rep)
+    {
+        var cubierta = Ui.Panel(p.Root, "PanelFondoBlanco", Color.White, active: false);
+        rep.panelFondoBlancoBusqueda = cubierta;
+        var a = AreaFoto;
+        rep.progresoText = Ui.Label(cubierta, "Progreso", GenerarReporte.Progreso(1, 1), Theme.Margin, a.Bottom + 40,
+            W - 2 * Theme.Margin, 90, Theme.Small, Theme.Muted, HAlign.Center, FontStyle.Bold);
+        Ui.Label(cubierta, "Aviso", "Un momento, estamos dibujando los calendarios", Theme.Margin, a.Y - 130,
+            W - 2 * Theme.Margin, 90, 32, Theme.Muted, HAlign.Center);
+
+        var foto = Ui.Obj(cubierta, "CalendarioCompartir", active: false);
+        foto.Rect.TopLeft(a.X, a.Y, a.W, a.H);
+        var fondo = foto.AddComponent<Image>(); fondo.Color = Color.White; fondo.Outline = Theme.Line; fondo.OutlineWidth = 3;
+        fondo.RaycastTarget = false;
+        rep.prefab_Calendario = foto;
+        var cal = foto.AddComponent<CalendarioParaCompartir>();
+
+        float w = a.W;
+        var banda = Ui.Obj(foto, "Banda");
+        banda.Rect.TopLeft(0, 0, w, 240);
+        var bi = banda.AddComponent<Image>(); bi.Color = Theme.Header; bi.RaycastTarget = false;
+        Ui.Picture(banda, "Logo", Icons.Cerebro, 36, 36, 84, 84).Color = Color.White;
+        Ui.Label(banda, "Marca", "Halvora · Registro de crisis", 140, 40, w - 180, 76, 36, Color.Hex(0xDCEAF7), style: FontStyle.Bold);
+        cal._monthNumText = Ui.Label(banda, "Mes", "", 36, 130, w * 0.62f, 96, Theme.Title, Color.White, style: FontStyle.Bold);
+        cal._yearNumText = Ui.Label(banda, "Anio", "", w * 0.62f, 130, w * 0.38f - 36, 96, Theme.Title, Color.White, HAlign.Right);
+
+        // The calendar area: width / 9 and height / 8 give the cells.
+        const float areaY = 300, areaH = 960, sx = 12, sy = 6;
+        var area = Ui.Obj(foto, "AreaCalendario");
+        area.Rect.TopLeft(0, areaY, w, areaH);
+        cal._calendarPanel = area;
+        float cw = w / 9f, ch = areaH * 0.125f;
+        float gridW = 7 * cw + 6 * sx, gx = (w - gridW) / 2;
+        Semana(area, gx, 0, cw, sx, Theme.Muted);
+        var numeros = Ui.Obj(area, "Numeros");
+        numeros.Rect.TopLeft(gx, 70, gridW, 6 * ch + 5 * sy);
+        var grid = numeros.AddComponent<GridLayout>();
+        grid.Columns = 7; grid.CellSize = new Vec2(cw, ch); grid.Spacing = new Vec2(sx, sy);
+        cal.panelNumeros = numeros;
+
+        var celda = Ui.Obj(numeros, "Item1");
+        celda.Rect.TopLeft(0, 0, cw, ch);
+        var bg = celda.AddComponent<Image>(); bg.Color = Theme.Background; bg.CornerRadius = 18; bg.RaycastTarget = false;
+        var num = Ui.Obj(celda, "Numero");
+        num.Rect.AnchorMin = new Vec2(0, 0); num.Rect.AnchorMax = new Vec2(1, 0.6f);
+        num.Rect.Pivot = new Vec2(0.5f, 0.5f); num.Rect.SizeDelta = Vec2.Zero; num.Rect.AnchoredPosition = new Vec2(0, 6);
+        var nl = num.AddComponent<Label>();
+        nl.FontSize = 38; nl.Align = HAlign.Center; nl.Wrap = false; nl.Color = CalendarController.ColorNumero;
+        MarcaFoto(celda, CalendarController.NombreMedicina, IconosAgenda.MedicinaBadge, IconosAgenda.ColorMedicina, -20);
+        MarcaFoto(celda, CalendarController.NombreCrisis, IconosAgenda.CrisisBadge, IconosAgenda.ColorCrisis, 20);
+        cal._item = celda;
+
+        var leyenda = Ui.Obj(foto, "Leyenda");
+        leyenda.Rect.TopLeft(60, 1300, w - 120, 60);
+        Ui.Picture(leyenda, "IconoMedicina", IconosAgenda.MedicinaBadge, 0, 6, 48, 48).Color = IconosAgenda.ColorMedicina;
+        Ui.Label(leyenda, "Medicina", "Inicio de medicamento", 64, 0, 380, 60, 32, Theme.Muted);
+        Ui.Picture(leyenda, "IconoCrisis", IconosAgenda.CrisisBadge, 470, 6, 48, 48).Color = IconosAgenda.ColorCrisis;
+        Ui.Label(leyenda, "Crisis", "Día con crisis", 534, 0, 240, 60, 32, Theme.Muted);
+    }
+
+    private static void MarcaFoto(GameObject celda, string name, Sprite sprite, Color color, float dx)
+    {
+        var go = Ui.Obj(celda, name);
+        go.Rect.AnchorMin = go.Rect.AnchorMax = new Vec2(0.5f, 0.8f);
+        go.Rect.Pivot = new Vec2(0.5f, 0.5f);
+        go.Rect.SizeDelta = new Vec2(30, 30);
+        go.Rect.AnchoredPosition = new Vec2(dx, 0);
+        var img = go.AddComponent<Image>();
+        img.Sprite = sprite; img.Color = color; img.RaycastTarget = false; img.Enabled = false;
+    }
+}
+
+/// <summary>Scene wiring: another object is shown and hidden together with this one.</summary>
+public sealed class MostrarJunto : Component
+{
+    public GameObject? otro;
+    protected override void OnEnable() => otro?.SetActive(true);
+    protected override void OnDisable() => otro?.SetActive(false);
+}
