@@ -361,27 +361,12 @@ public class CitasTests
     [Fact]
     public void TheAppointmentScriptHoldsHeadless()
     {
-        var raiz = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(raiz.FullName, "Halvora.slnx"))) raiz = raiz.Parent!;
-        var texto = File.ReadAllText(Path.Combine(raiz.FullName, "scripts", "e2e", "cita.jsonl"));
-        var dir = Directory.CreateTempSubdirectory("halvora-cita-").FullName;
+        var (code, message, dir) = ScriptTests.Run("cita.jsonl", new HeadlessBackend());
         try
         {
-            var backend = new HeadlessBackend();
+            Assert.True(code == 0, message);
             var paths = DataPaths.UnderRoot(dir);
-            var log = new DebugLog(paths.LogFile);
-            var app = HalvoraHost.Start(backend, paths, log, new DateTime(2024, 3, 5, 9, 5, 0), Escenas.Cargador, scriptMode: true);
-            var runner = new ScriptRunner(() => app, new ScriptOptions { ShotsDir = Path.Combine(dir, "shots"), Log = log.Log });
-            ProgramSteps.Register(runner, () =>
-            {
-                var now = app.Clock.Now;
-                app.UnloadAll();
-                app = HalvoraHost.Start(backend, paths, log, now, scriptMode: true);
-            });
-            DiarySteps.Register(runner);
-            NotificationSteps.Register(runner);
-            var r = runner.Run(texto);
-            Assert.True(r.ExitCode == 0, r.Message);
+            var log = new DebugLog(null);
             // The edited appointment came back with an id of its own.
             var citas = new RecordStore(paths.DataDir, log).Read<DatosCitas>(CalendarController.ArchivoCitas).Select(x => x.rec).ToList();
             Assert.Equal(new[] { "Luis Gómez", "Ana Ruiz Soto" }, citas.Select(c => c.nombreEvento));

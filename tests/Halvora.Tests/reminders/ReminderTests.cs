@@ -349,36 +349,11 @@ public class ReminderTests
         Assert.Equal(new[] { false, false, false, false }, Visibles());
     }
 
-    static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Halvora.slnx"))) return d.FullName;
-        throw new InvalidOperationException("repository root not found");
-    }
-
     [Fact]
     public void TheScriptRunsHeadless()
     {
-        var text = File.ReadAllText(Path.Combine(RepoRoot(), "scripts", "e2e", "recordatorio.jsonl"));
-        var dir = Directory.CreateTempSubdirectory("halvora-rec-").FullName;
-        try
-        {
-            var backend = new HeadlessBackend();
-            var paths = DataPaths.UnderRoot(dir);
-            var log = new DebugLog(paths.LogFile);
-            var app = HalvoraHost.Start(backend, paths, log, new DateTime(2024, 3, 5, 8, 0, 0), Escenas.Cargador, scriptMode: true);
-            var runner = new ScriptRunner(() => app, new ScriptOptions { ShotsDir = Path.Combine(dir, "shots"), FrameDt = () => 1f / 60f, Log = log.Log });
-            ProgramSteps.Register(runner, () =>
-            {
-                var now = app.Clock.Now;
-                app.UnloadAll();
-                app = HalvoraHost.Start(backend, paths, log, now, scriptMode: true);
-            });
-            DiarySteps.Register(runner);
-            NotificationSteps.Register(runner);
-            var r = runner.Run(text);
-            Assert.True(r.ExitCode == 0, r.Message);
-        }
+        var (code, message, dir) = ScriptTests.Run("recordatorio.jsonl", new HeadlessBackend());
+        try { Assert.True(code == 0, message); }
         finally { Directory.Delete(dir, true); }
     }
 }
