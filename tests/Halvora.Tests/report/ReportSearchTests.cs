@@ -276,9 +276,17 @@ public sealed class ReportScreen : IDisposable
         });
         datos?.Invoke(Store);
         H.Wait(0.3);
-        H.Tap(H.Live<ComandosMenu>().botones[4]);
-        H.Wait(0.8);
+        Menu(4);
         Assert.True(Rep.GameObject.ActiveInHierarchy, "report screen in front");
+    }
+
+    /// <summary>Presses a menu button and lets the panel change finish.</summary>
+    public void Menu(int panel)
+    {
+        var menu = H.Live<ComandosMenu>();
+        H.Tap(menu.botones[panel]);
+        for (int i = 0; i < 300 && menu.CambioEnCurso; i++) H.Frames(1);
+        Assert.Equal(panel, menu.panelActual);
     }
 
     public void Add(params Sz[] crisis)
