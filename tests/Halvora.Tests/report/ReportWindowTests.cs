@@ -1,0 +1,69 @@
+using Halvora.Agenda;
+using Halvora.Engine;
+using Halvora.Report;
+using Halvora.Scenes;
+using Halvora.Tests.AR;
+using Halvora.Tests.Render;
+using Xunit;
+using Sz = Halvora.Tests.Agenda.Crisis;
+
+namespace Halvora.Tests.Report;
+
+/// <summary>The report screen and a month picture in the real window, checked on real pixels.</summary>
+[Collection("window")]
+public class ReportWindowTests(WindowFixture window)
+{
+    private static bool Near(Color a, Color b, int tol = 16) =>
+        Math.Abs(a.R - b.R) <= tol && Math.Abs(a.G - b.G) <= tol && Math.Abs(a.B - b.B) <= tol;
+
+    [Fact]
+    public void MonthPictureIsDrawnUnderTheCoverAndStoredFromTheWindow()
+    {
+        if (window.Unavailable()) return;
+        using var r = new ReportScreen(backend: window.Backend, datos: s =>
+        {
+            s.Append(CalendarController.ArchivoCrisis, Sz.El(14, 2, 2024));
+            s.Append(CalendarController.ArchivoCrisis, Sz.El(20, 2, 2024));
+        });
+        r.Period(1, 2, 2024, 29, 2, 2024);
+        var px = r.H.Backend.CaptureScreen(out int w, out int h);
+        Assert.Equal((1080, 1920), (w, h));
+        var buscar = r.Rep.btnBuscar.GameObject.Rect.WorldRect;
+        Assert.True(Near(r.H.Pixel(px, (int)buscar.X + 30, (int)buscar.Center.Y), Theme.Accent), "search button enabled");
+        Assert.True(DiaryHarness.DarkPixels(px, r.Rango.fechaInicial_Text.GameObject.Rect.WorldRect, 140) > 200, "start date drawn");
+
+        r.H.Tap(r.Rep.btnBuscar);
+        px = r.H.Backend.CaptureScreen(out _, out _);
+        var area = EscenaPrincipal.AreaFoto;
+        // White cover around the picture, including over the menu bar; blue band at the picture's top.
+        Assert.True(Near(r.H.Pixel(px, 40, 1900), Color.White), $"cover {r.H.Pixel(px, 40, 1900)}");
+        Assert.True(Near(r.H.Pixel(px, 40, 60), Color.White));
+        Assert.True(Near(r.H.Pixel(px, (int)area.Center.X, (int)area.Y + 20), Theme.Header));
+        Assert.True(DiaryHarness.DarkPixels(px, r.Rep.progresoText!.GameObject.Rect.WorldRect, 140) > 100, "progress line drawn");
+        // Red seizure markers on the 14th and 20th only.
+        var cal = r.H.Live<CalendarioParaCompartir>();
+        int Rojos(GameObject celda)
+        {
+            var m = celda.Find(CalendarController.NombreCrisis)!.Rect.WorldRect;
+            int n = 0;
+            for (int y = (int)m.Y; y < (int)m.Bottom; y++)
+                for (int x = (int)m.X; x < (int)m.Right; x++)
+                    if (Near(r.H.Pixel(px, x, y), IconosAgenda.ColorCrisis, 40)) n++;
+            return n;
+        }
+        var dias = cal._dateItems.Where(c => CalendarController.Numero(c)!.Enabled).ToList();
+        Assert.Equal(29, dias.Count);
+        foreach (var c in dias)
+        {
+            int d = int.Parse(CalendarController.Numero(c)!.Text);
+            if (d is 14 or 20) Assert.True(Rojos(c) > 200, $"marker on {d}");
+            else Assert.Equal(0, Rojos(c));
+        }
+        r.H.Wait(1.2);
+        Assert.Equal((1069, 1900), EscenaRATests.JpegSize(File.ReadAllBytes(r.Fotos + "/screenshot_0.jpg")));
+        // Its top rows hold the band's blue, read back from the window's pixels.
+        var e = r.H.Live<CapturaPantalla>().capturaEscalada!;
+        Assert.True(Near(new Color(e[(5 * 1069 + 534) * 4], e[(5 * 1069 + 534) * 4 + 1], e[(5 * 1069 + 534) * 4 + 2]), Theme.Header));
+        Assert.False(r.Rep.panelFondoBlancoBusqueda.ActiveInHierarchy);
+    }
+}
