@@ -317,16 +317,19 @@ public sealed class GenerarReporte : DiaryComponent, IMaterialReporte
         string SondaAnio(int y) => Probes.Year(y) + "\"";
         // Only years that some line holds are walked: an unchosen start (year 0) does not walk two thousand empty years.
         var anios = new HashSet<int>();
-        foreach (var l in lineas)
+        var anioDe = new int?[lineas.Count];
+        for (int i = 0; i < lineas.Count; i++)
         {
-            var a = AnioDe(l);
-            if (a != null) anios.Add(a.Value);
+            anioDe[i] = AnioDe(lineas[i]);
+            if (anioDe[i] is int a) anios.Add(a);
         }
         foreach (var mes in Meses(y1, m1, d1, y2, m2, d2, anios.Contains))
         {
             string sa = SondaAnio(mes.Anio), sm = Probes.MonthIndex(mes.Mes);
             for (int i = 0; i < lineas.Count; i++)
             {
+                // A line of another year cannot hold this year's probe; the probe itself still decides.
+                if (anioDe[i] != mes.Anio) continue;
                 var l = lineas[i];
                 if (!Probes.Has(l, sa) || !Probes.Has(l, sm)) continue;
                 if (mes.Desde is int a && mes.Hasta is int b && !TieneDia(l, a, b)) continue;
