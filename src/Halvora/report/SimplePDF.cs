@@ -247,9 +247,9 @@ public sealed class SimplePDF : DiaryComponent
     /// </summary>
     public static string[] CeldasCrisis(string linea)
     {
-        var p = (linea ?? "").Split('\n', ':');
-        if (p.Length < 13) throw new FormatException($"línea de reporte con {p.Length} partes: {Recorte(linea)}");
-        return new[] { p[1], p[3] + ":" + p[4], p[6], p[8], p[10], p[12] };
+        // Each cell is the text after its label, so colons typed in a comment or a trigger stay.
+        try { return GenerarReporte.Celdas(linea); }
+        catch (FormatException e) { throw new FormatException($"{e.Message}: {Recorte(linea)}"); }
     }
 
     static DatosMedicinas ParseMedicina(string linea)

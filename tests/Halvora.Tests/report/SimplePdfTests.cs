@@ -217,7 +217,7 @@ public sealed class SimplePdfTests : IDisposable
 
     [Theory]
     [InlineData("50% \"dijo\" \\ (pausa) ) ( fin", " 50% \"dijo\" \\ (pausa) ) ( fin")]
-    [InlineData("antes: después", " antes")]           // a colon ends the comment cell
+    [InlineData("A las 21:00: antes: después", " A las 21:00: antes: después")] // colons stay in the cell
     [InlineData("mareo → caída 😀", " mareo ? caída ?")]
     public void CommentCellShowsTheTextAsTyped(string comentario, string shown)
     {
