@@ -16,7 +16,7 @@ public sealed partial class CalendarController : DiaryComponent
     public const string ArchivoCitas = "Citas";
     public const string ArchivoRecordatorios = "Recordatorios";
     public const string ArchivoCrisis = "registroCrisis";
-    public const int Celdas = 42;
+    public const int Celdas = CuadriculaMes.Celdas;
 
     public static readonly string[] NombresMeses =
         { "Enero", "Febrero", "Marzo", "Abril", "Mayo", "Junio", "Julio", "Agosto", "Septiembre", "Octubre", "Noviembre", "Diciembre" };
@@ -50,26 +50,9 @@ public sealed partial class CalendarController : DiaryComponent
         calendario.SetActive(true);
         OcultarEventos();
 
-        var area = _calendarPanel.Rect.WorldRect;
-        tamCalendarX = area.W / 9f;
-        tamCalendarY = area.H * 0.125f;
-        var grid = panelNumeros.GetComponent<GridLayout>();
-        if (grid != null) grid.CellSize = new Vec2(tamCalendarX, tamCalendarY);
-
         // Copies left behind (a show without the hide before it) would make more than 42 cells.
-        QuitarCopias();
-        _dateItems.Clear();
-        _dateItems.Add(_item);
-        for (int k = 2; k <= Celdas; k++)
-        {
-            var copia = App.Instantiate(_item, _item.Parent);
-            copia.Name = "Item" + k.ToString(CultureInfo.InvariantCulture);
-            copia.Rect.Scale = 1f;
-            copia.Rect.Rotation = 0f;
-            copia.Rect.AnchoredPosition = Vec2.Zero;
-            _dateItems.Add(copia);
-        }
-        grid?.Layout();
+        CuadriculaMes.QuitarCopias(App, panelNumeros, _item);
+        (tamCalendarX, tamCalendarY) = CuadriculaMes.PrepararCeldas(App, _calendarPanel, panelNumeros, _item, _dateItems);
 
         _dateTime = Now;
         mesNum = _dateTime.Month;
@@ -79,15 +62,9 @@ public sealed partial class CalendarController : DiaryComponent
     protected override void OnDisable()
     {
         calendario.SetActive(false);
-        QuitarCopias();
+        CuadriculaMes.QuitarCopias(App, panelNumeros, _item);
         _dateItems.RemoveAll(o => o != _item);
         calendario.SetActive(true);
-    }
-
-    private void QuitarCopias()
-    {
-        foreach (var ch in panelNumeros.Children.ToArray())
-            if (ch != _item) App.Destroy(ch);
     }
 
     public void YearPrev() => Mover(meses: 0, anios: -1);
@@ -97,11 +74,7 @@ public sealed partial class CalendarController : DiaryComponent
 
     private void Mover(int meses, int anios)
     {
-        // DateTime's arithmetic already clamps 31 January + 1 month to the end of February.
-        var nuevo = _dateTime;
-        try { nuevo = anios != 0 ? _dateTime.AddYears(anios) : _dateTime.AddMonths(meses); }
-        catch (ArgumentOutOfRangeException) { return; }
-        _dateTime = nuevo;
+        if (!CuadriculaMes.Mover(ref _dateTime, meses, anios)) return;
         mesNum = _dateTime.Month;
         GetMonthName(mesNum);
     }
@@ -135,39 +108,19 @@ public sealed partial class CalendarController : DiaryComponent
     }
 
     // One read of the whole file per draw; the month list keeps the lines with the year and month probes.
-    private void Cargar(string baseName, List<string> todas, List<string> delMes, string sondaMes)
-    {
-        todas.Clear();
-        delMes.Clear();
-        try
-        {
-            if (!Records.SavesFolderExists() || !Records.FileExists(baseName)) return;
-            todas.AddRange(Records.ReadLines(baseName));
-        }
-        catch (ArgumentException e)
-        {
-            DebugLog.Log("calendario: " + e.Message);
-            return;
-        }
-        string sondaAnio = Probes.Year(_dateTime.Year);
-        foreach (var linea in todas)
-            if (Probes.Has(linea, sondaAnio) && Probes.Has(linea, sondaMes)) delMes.Add(linea);
-    }
+    private void Cargar(string baseName, List<string> todas, List<string> delMes, string sondaMes) =>
+        CuadriculaMes.LeerDelMes(Records, DebugLog, "calendario", baseName, null, todas, delMes, Probes.Year(_dateTime.Year), sondaMes);
 
     public void CreateCalendar()
     {
-        var first = new DateTime(_dateTime.Year, _dateTime.Month, 1);
-        int offset = (int)first.DayOfWeek;
-        int n = 0;
         var hoy = Now.Date;
         // The day sets give the same answer as probing every month line for every day, in one pass.
         var medicinas = DiasMarcados(listaMedicinasTmp);
         var citas = DiasMarcados(listaCitasTmp);
         var crisis = DiasMarcados(listaCrisisTmp);
 
-        for (int i = 0; i < _dateItems.Count && i < Celdas; i++)
+        foreach (var (celda, dia) in CuadriculaMes.Dias(_dateItems, _dateTime))
         {
-            var celda = _dateItems[i];
             var numero = Numero(celda);
             var boton = celda.GetComponent<Button>();
             var fondo = celda.GetComponent<Image>();
@@ -175,32 +128,22 @@ public sealed partial class CalendarController : DiaryComponent
             if (numero != null) numero.Enabled = false;
             // A blank cell takes no tap and no focus.
             if (boton != null) boton.Interactable = false;
-
-            if (i < offset) continue;
-            var date = first.AddDays(n);
-            if (date.Month != first.Month) continue;
+            if (dia == 0) continue;
 
             if (fondo != null) fondo.Enabled = true;
             if (numero != null) numero.Enabled = true;
             if (boton != null) boton.Interactable = true;
 
-            bool esHoy = date == hoy;
+            bool esHoy = new DateTime(_dateTime.Year, _dateTime.Month, dia) == hoy;
             if (numero != null) numero.Color = esHoy ? Color.White : ColorNumero;
             if (fondo != null) fondo.Color = esHoy ? ColorHoy : Color.White;
+            if (numero != null) numero.Text = dia.ToString(CultureInfo.InvariantCulture);
 
-            n++;
-            if (numero != null) numero.Text = n.ToString(CultureInfo.InvariantCulture);
-
-            Marcar(celda, NombreMedicina, medicinas[n]);
-            Marcar(celda, NombreCita, citas[n]);
-            Marcar(celda, NombreCrisis, crisis[n]);
+            CuadriculaMes.Marcar(celda, NombreMedicina, medicinas[dia]);
+            CuadriculaMes.Marcar(celda, NombreCita, citas[dia]);
+            CuadriculaMes.Marcar(celda, NombreCrisis, crisis[dia]);
         }
         _yearNumText.Text = _dateTime.Year.ToString(CultureInfo.InvariantCulture);
-    }
-
-    private static void Marcar(GameObject celda, string nombre, bool visible)
-    {
-        if (visible && celda.Find(nombre)?.GetComponent<Image>() is { } img) img.Enabled = true;
     }
 
     /// <summary>The day-number label: the label on the cell's first child.</summary>

@@ -13,7 +13,7 @@ namespace Halvora.Agenda;
 /// </summary>
 public sealed class Calendario_Rango : DiaryComponent
 {
-    public const int Celdas = 42;
+    public const int Celdas = CuadriculaMes.Celdas;
 
     public GameObject _calendarPanel = null!;
     public GameObject panelNumeros = null!;
@@ -42,25 +42,8 @@ public sealed class Calendario_Rango : DiaryComponent
 
     protected override void Start()
     {
-        var area = _calendarPanel.Rect.WorldRect;
-        tamCalendarX = area.W / 9f;
-        tamCalendarY = area.H * 0.125f;
-        var grid = panelNumeros.GetComponent<GridLayout>();
-        if (grid != null) grid.CellSize = new Vec2(tamCalendarX, tamCalendarY);
         Actual.AddOrUpdate(App, this);
-
-        _dateItems.Clear();
-        _dateItems.Add(_item);
-        for (int k = 2; k <= Celdas; k++)
-        {
-            var copia = App.Instantiate(_item, _item.Parent);
-            copia.Name = "Item" + k.ToString(CultureInfo.InvariantCulture);
-            copia.Rect.Scale = 1f;
-            copia.Rect.Rotation = 0f;
-            copia.Rect.AnchoredPosition = Vec2.Zero;
-            _dateItems.Add(copia);
-        }
-        grid?.Layout();
+        (tamCalendarX, tamCalendarY) = CuadriculaMes.PrepararCeldas(App, _calendarPanel, panelNumeros, _item, _dateItems);
         _dateTime = Now;
         mesNum = _dateTime.Month;
         _monthNumText.Text = CalendarController.NombresMeses[mesNum - 1];
@@ -88,9 +71,7 @@ public sealed class Calendario_Rango : DiaryComponent
 
     private void Mover(int meses, int anios)
     {
-        try { _dateTime = anios != 0 ? _dateTime.AddYears(anios) : _dateTime.AddMonths(meses); }
-        catch (ArgumentOutOfRangeException) { return; }
-        CreateCalendar();
+        if (CuadriculaMes.Mover(ref _dateTime, meses, anios)) CreateCalendar();
     }
 
     public void SetPeriodoDeRango(bool edo) => fechaInicial = edo;
@@ -131,23 +112,18 @@ public sealed class Calendario_Rango : DiaryComponent
     /// <summary>The grid of the shown month: numbers only, no markers, no colours, no today highlight.</summary>
     public void CreateCalendar()
     {
-        var first = new DateTime(_dateTime.Year, _dateTime.Month, 1);
-        int offset = (int)first.DayOfWeek;
-        int n = 0;
-        for (int i = 0; i < _dateItems.Count && i < Celdas; i++)
+        foreach (var (celda, n) in CuadriculaMes.Dias(_dateItems, _dateTime))
         {
-            var celda = _dateItems[i];
             celda.SetActive(true);
             var numero = CalendarController.Numero(celda);
             var boton = celda.GetComponent<Button>();
             var fondo = celda.GetComponent<Image>();
-            bool dia = i >= offset && first.AddDays(n).Month == first.Month;
+            bool dia = n != 0;
             if (numero != null) numero.Enabled = dia;
             if (fondo != null) fondo.Enabled = dia;
             // A blank cell takes no tap: it would hand over the number it showed last.
             if (boton != null) boton.Interactable = dia;
             if (!dia) continue;
-            n++;
             if (numero != null) numero.Text = n.ToString(CultureInfo.InvariantCulture);
         }
         _yearNumText.Text = _dateTime.Year.ToString(CultureInfo.InvariantCulture);

@@ -12,7 +12,7 @@ namespace Halvora.Report;
 /// </summary>
 public sealed class CalendarioParaCompartir : DiaryComponent
 {
-    public const int Celdas = 42;
+    public const int Celdas = CuadriculaMes.Celdas;
 
     public GameObject panelNumeros = null!;
     public GameObject _calendarPanel = null!;
@@ -33,24 +33,8 @@ public sealed class CalendarioParaCompartir : DiaryComponent
 
     protected override void OnEnable()
     {
-        var area = _calendarPanel.Rect.WorldRect;
-        tamCalendarX = area.W / 9f;
-        tamCalendarY = area.H * 0.125f;
-        var grid = panelNumeros.GetComponent<GridLayout>();
-        if (grid != null) grid.CellSize = new Vec2(tamCalendarX, tamCalendarY);
-        QuitarCopias();
-        _dateItems.Clear();
-        _dateItems.Add(_item);
-        for (int k = 2; k <= Celdas; k++)
-        {
-            var copia = App.Instantiate(_item, _item.Parent);
-            copia.Name = "Item" + k.ToString(CultureInfo.InvariantCulture);
-            copia.Rect.Scale = 1f;
-            copia.Rect.Rotation = 0f;
-            copia.Rect.AnchoredPosition = Vec2.Zero;
-            _dateItems.Add(copia);
-        }
-        grid?.Layout();
+        CuadriculaMes.QuitarCopias(App, panelNumeros, _item);
+        (tamCalendarX, tamCalendarY) = CuadriculaMes.PrepararCeldas(App, _calendarPanel, panelNumeros, _item, _dateItems);
 
         var rep = App.FindObjectOfType<GenerarReporte>(includeInactive: true);
         if (rep == null || rep.idFoto < 0 || rep.idFoto >= rep.fechaAnioNuevo.Count || rep.idFoto >= rep.fechaMesNuevo.Count)
@@ -82,14 +66,8 @@ public sealed class CalendarioParaCompartir : DiaryComponent
 
     protected override void OnDisable()
     {
-        QuitarCopias();
+        CuadriculaMes.QuitarCopias(App, panelNumeros, _item);
         _dateItems.RemoveAll(o => o != _item);
-    }
-
-    private void QuitarCopias()
-    {
-        foreach (var ch in panelNumeros.Children.ToArray())
-            if (ch != _item) App.Destroy(ch);
     }
 
     /// <summary>Month number of a month token (`idMes":3` gives 3), or 0 when it is none of the twelve.</summary>
@@ -101,54 +79,26 @@ public sealed class CalendarioParaCompartir : DiaryComponent
     }
 
     // Seizure lines come from the report's period when the seizure file exists; medication from its file.
-    private void Cargar(string baseName, List<string>? delReporte, List<string> todas, List<string> delMes, string sondaMes)
-    {
-        todas.Clear();
-        delMes.Clear();
-        try
-        {
-            if (!Records.SavesFolderExists() || !Records.FileExists(baseName)) return;
-            todas.AddRange(delReporte ?? (IEnumerable<string>)Records.ReadLines(baseName));
-        }
-        catch (ArgumentException e)
-        {
-            DebugLog.Log("calendario para compartir: " + e.Message);
-            return;
-        }
-        string sondaAnio = Probes.Year(anioActual);
-        foreach (var linea in todas)
-            if (Probes.Has(linea, sondaAnio) && Probes.Has(linea, sondaMes)) delMes.Add(linea);
-    }
+    private void Cargar(string baseName, List<string>? delReporte, List<string> todas, List<string> delMes, string sondaMes) =>
+        CuadriculaMes.LeerDelMes(Records, DebugLog, "calendario para compartir", baseName, delReporte, todas, delMes, Probes.Year(anioActual), sondaMes);
 
     public void CreateCalendar()
     {
-        var first = new DateTime(_dateTime.Year, _dateTime.Month, 1);
-        int offset = (int)first.DayOfWeek;
-        int n = 0;
         var medicinas = CalendarController.DiasMarcados(listaMedicinasTmp);
         var crisis = CalendarController.DiasMarcados(listaCrisisTmp);
-        for (int i = 0; i < _dateItems.Count && i < Celdas; i++)
+        foreach (var (celda, dia) in CuadriculaMes.Dias(_dateItems, _dateTime))
         {
-            var celda = _dateItems[i];
             var numero = CalendarController.Numero(celda);
             var fondo = celda.GetComponent<Image>();
             foreach (var img in celda.GetComponentsInChildren<Image>(includeInactive: true)) img.Enabled = false;
             if (numero != null) numero.Enabled = false;
-            if (i < offset) continue;
-            var date = first.AddDays(n);
-            if (date.Month != first.Month) continue;
+            if (dia == 0) continue;
             if (fondo != null) fondo.Enabled = true;
             if (numero != null) numero.Enabled = true;
-            n++;
-            if (numero != null) numero.Text = n.ToString(CultureInfo.InvariantCulture);
-            Marcar(celda, CalendarController.NombreMedicina, medicinas[n]);
-            Marcar(celda, CalendarController.NombreCrisis, crisis[n]);
+            if (numero != null) numero.Text = dia.ToString(CultureInfo.InvariantCulture);
+            CuadriculaMes.Marcar(celda, CalendarController.NombreMedicina, medicinas[dia]);
+            CuadriculaMes.Marcar(celda, CalendarController.NombreCrisis, crisis[dia]);
         }
         _yearNumText.Text = _dateTime.Year.ToString(CultureInfo.InvariantCulture);
-    }
-
-    private static void Marcar(GameObject celda, string nombre, bool visible)
-    {
-        if (visible && celda.Find(nombre)?.GetComponent<Image>() is { } img) img.Enabled = true;
     }
 }

@@ -1,0 +1,105 @@
+using System.Globalization;
+using Halvora.Engine;
+using Halvora.Platform;
+using Halvora.Store;
+
+namespace Halvora.Agenda;
+
+/// <summary>
+/// The month grid the three calendars share: the 42 day cells, Sunday first, the month moves, and the
+/// month lines picked from a record file by substring probes. Each calendar keeps its own operations
+/// and decides what a cell shows.
+/// </summary>
+internal static class CuadriculaMes
+{
+    public const int Celdas = 42;
+
+    /// <summary>
+    /// Sizes the grid's cells from the calendar area (a ninth of its width, an eighth of its height) and
+    /// fills <paramref name="items"/> with the template cell and 41 copies of it.
+    /// </summary>
+    public static (float X, float Y) PrepararCeldas(App app, GameObject area, GameObject panelNumeros, GameObject item, List<GameObject> items)
+    {
+        var rect = area.Rect.WorldRect;
+        float x = rect.W / 9f, y = rect.H * 0.125f;
+        var grid = panelNumeros.GetComponent<GridLayout>();
+        if (grid != null) grid.CellSize = new Vec2(x, y);
+
+        items.Clear();
+        items.Add(item);
+        for (int k = 2; k <= Celdas; k++)
+        {
+            var copia = app.Instantiate(item, item.Parent);
+            copia.Name = "Item" + k.ToString(CultureInfo.InvariantCulture);
+            copia.Rect.Scale = 1f;
+            copia.Rect.Rotation = 0f;
+            copia.Rect.AnchoredPosition = Vec2.Zero;
+            items.Add(copia);
+        }
+        grid?.Layout();
+        return (x, y);
+    }
+
+    /// <summary>Destroys every cell of the grid but the template.</summary>
+    public static void QuitarCopias(App app, GameObject panelNumeros, GameObject item)
+    {
+        foreach (var ch in panelNumeros.Children.ToArray())
+            if (ch != item) app.Destroy(ch);
+    }
+
+    /// <summary>
+    /// Moves the date by months or (when <paramref name="anios"/> is not 0) by years; false, and the date
+    /// unchanged, past the calendar's range. DateTime already clamps 31 January + 1 month to February's end.
+    /// </summary>
+    public static bool Mover(ref DateTime fecha, int meses, int anios)
+    {
+        try { fecha = anios != 0 ? fecha.AddYears(anios) : fecha.AddMonths(meses); }
+        catch (ArgumentOutOfRangeException) { return false; }
+        return true;
+    }
+
+    /// <summary>
+    /// The cells of the grid with the day each shows for the month of <paramref name="mes"/>: 0 for the
+    /// blank cells before the first and after the last day.
+    /// </summary>
+    public static IEnumerable<(GameObject Celda, int Dia)> Dias(List<GameObject> items, DateTime mes)
+    {
+        int offset = (int)new DateTime(mes.Year, mes.Month, 1).DayOfWeek;
+        int largo = DateTime.DaysInMonth(mes.Year, mes.Month);
+        for (int i = 0; i < items.Count && i < Celdas; i++)
+        {
+            int dia = i - offset + 1;
+            yield return (items[i], dia >= 1 && dia <= largo ? dia : 0);
+        }
+    }
+
+    /// <summary>Shows the named marker of a cell when <paramref name="visible"/>; never hides it.</summary>
+    public static void Marcar(GameObject celda, string nombre, bool visible)
+    {
+        if (visible && celda.Find(nombre)?.GetComponent<Image>() is { } img) img.Enabled = true;
+    }
+
+    /// <summary>
+    /// Reads a record file whole into <paramref name="todas"/> (or takes <paramref name="sustituto"/>
+    /// when given and the file exists) and keeps in <paramref name="delMes"/> the lines with both probes.
+    /// A missing file or folder leaves both lists empty.
+    /// </summary>
+    public static void LeerDelMes(RecordStore records, DebugLog log, string etiqueta, string baseName,
+        IEnumerable<string>? sustituto, List<string> todas, List<string> delMes, string sondaAnio, string sondaMes)
+    {
+        todas.Clear();
+        delMes.Clear();
+        try
+        {
+            if (!records.SavesFolderExists() || !records.FileExists(baseName)) return;
+            todas.AddRange(sustituto ?? records.ReadLines(baseName));
+        }
+        catch (ArgumentException e)
+        {
+            log.Log(etiqueta + ": " + e.Message);
+            return;
+        }
+        foreach (var linea in todas)
+            if (Probes.Has(linea, sondaAnio) && Probes.Has(linea, sondaMes)) delMes.Add(linea);
+    }
+}
