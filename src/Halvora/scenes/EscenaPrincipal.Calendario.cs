@@ -12,7 +12,7 @@ public static partial class EscenaPrincipal
         public CalendarController ControlCalendario = null!;
     }
 
-    public static readonly string[] DiasSemana = { "Dom", "Lun", "Mar", "Mié", "Jue", "Vie", "Sáb" };
+    public static readonly string[] DiasSemana = Ui.DiasSemana;
 
     // Card layout (card-local pixels).
     // The home page's floating button sits over the card's bottom-right corner: the list keeps clear of it.
@@ -51,18 +51,8 @@ public static partial class EscenaPrincipal
         float gridW = 7 * cw + 6 * CalSpacingX;
         float gx = (cardW - gridW) / 2;
 
-        var semana = Ui.Obj(area, "Semana");
-        semana.Rect.TopLeft(gx, 0, gridW, CalHeaderH);
-        for (int i = 0; i < 7; i++)
-            Ui.Label(semana, DiasSemana[i], DiasSemana[i], i * (cw + CalSpacingX), 0, cw, CalHeaderH, 30,
-                i == 0 ? IconosAgenda.ColorCrisis : Theme.Muted, HAlign.Center, FontStyle.Bold);
-
-        var numeros = Ui.Obj(area, "Numeros");
-        numeros.Rect.TopLeft(gx, CalGridY, gridW, 6 * chh + 5 * CalSpacingY);
-        var grid = numeros.AddComponent<GridLayout>();
-        grid.Columns = 7;
-        grid.CellSize = new Vec2(cw, chh);
-        grid.Spacing = new Vec2(CalSpacingX, CalSpacingY);
+        Ui.WeekRow(area, gx, 0, cw, CalSpacingX, CalHeaderH, Theme.Muted);
+        var numeros = Ui.DayGrid(area, gx, CalGridY, cw, chh, CalSpacingX, CalSpacingY);
         cc.panelNumeros = numeros;
         cc._item = Celda(numeros, cw, chh);
 
@@ -103,21 +93,10 @@ public static partial class EscenaPrincipal
         var l = num.AddComponent<Label>();
         l.FontSize = 36; l.Align = HAlign.Center; l.Wrap = false; l.Color = CalendarController.ColorNumero;
 
-        Marcador(celda, CalendarController.NombreMedicina, IconosAgenda.MedicinaBadge, IconosAgenda.ColorMedicina, -30);
-        Marcador(celda, CalendarController.NombreCita, IconosAgenda.CitaBadge, IconosAgenda.ColorCita, 0);
-        Marcador(celda, CalendarController.NombreCrisis, IconosAgenda.CrisisBadge, IconosAgenda.ColorCrisis, 30);
+        Ui.DayMarker(celda, CalendarController.NombreMedicina, IconosAgenda.MedicinaBadge, IconosAgenda.ColorMedicina, -30, 24);
+        Ui.DayMarker(celda, CalendarController.NombreCita, IconosAgenda.CitaBadge, IconosAgenda.ColorCita, 0, 24);
+        Ui.DayMarker(celda, CalendarController.NombreCrisis, IconosAgenda.CrisisBadge, IconosAgenda.ColorCrisis, 30, 24);
         return celda;
-    }
-
-    private static void Marcador(GameObject celda, string name, Sprite sprite, Color color, float dx)
-    {
-        var go = Ui.Obj(celda, name);
-        go.Rect.AnchorMin = go.Rect.AnchorMax = new Vec2(0.5f, 0.8f);
-        go.Rect.Pivot = new Vec2(0.5f, 0.5f);
-        go.Rect.SizeDelta = new Vec2(24, 24);
-        go.Rect.AnchoredPosition = new Vec2(dx, 0);
-        var img = go.AddComponent<Image>();
-        img.Sprite = sprite; img.Color = color; img.RaycastTarget = false; img.Enabled = false;
     }
 
     private static void Leyenda(GameObject parent, float x, float y, float w)

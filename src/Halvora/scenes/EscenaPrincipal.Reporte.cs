@@ -130,11 +130,8 @@ public static partial class EscenaPrincipal
 
         float cw = w / 9f, ch = RangoH * 0.125f, sx = 14, sy = 4;
         float gridW = 7 * cw + 6 * sx, gx = (w - gridW) / 2;
-        Semana(tarjeta, gx, RangoCabecera - 60, cw, sx, Theme.Muted);
-        var numeros = Ui.Obj(tarjeta, "Numeros");
-        numeros.Rect.TopLeft(gx, RangoCabecera, gridW, 6 * ch + 5 * sy);
-        var grid = numeros.AddComponent<GridLayout>();
-        grid.Columns = 7; grid.CellSize = new Vec2(cw, ch); grid.Spacing = new Vec2(sx, sy);
+        Ui.WeekRow(tarjeta, gx, RangoCabecera - 60, cw, sx, 50, Theme.Muted);
+        var numeros = Ui.DayGrid(tarjeta, gx, RangoCabecera, cw, ch, sx, sy);
         rango.panelNumeros = numeros;
 
         var celda = Ui.Obj(numeros, "Item1");
@@ -155,15 +152,6 @@ public static partial class EscenaPrincipal
         var b = Ui.Button(parent, name, "", x, y, s, s, secondary: true);
         b.Icon = icono; b.IconSize = s * 0.62f; b.CornerRadius = s / 2;
         b.OnClick.Bind(c, op);
-    }
-
-    private static void Semana(GameObject parent, float x, float y, float cw, float sx, Color color)
-    {
-        var semana = Ui.Obj(parent, "Semana");
-        semana.Rect.TopLeft(x, y, 7 * cw + 6 * sx, 50);
-        for (int i = 0; i < 7; i++)
-            Ui.Label(semana, DiasSemana[i], DiasSemana[i], i * (cw + sx), 0, cw, 50, 30,
-                i == 0 ? IconosAgenda.ColorCrisis : color, HAlign.Center, FontStyle.Bold);
     }
 
     // The white cover over the whole screen while the pictures are taken, with the month picture in the
@@ -201,11 +189,8 @@ public static partial class EscenaPrincipal
         cal._calendarPanel = area;
         float cw = w / 9f, ch = areaH * 0.125f;
         float gridW = 7 * cw + 6 * sx, gx = (w - gridW) / 2;
-        Semana(area, gx, 0, cw, sx, Theme.Muted);
-        var numeros = Ui.Obj(area, "Numeros");
-        numeros.Rect.TopLeft(gx, 70, gridW, 6 * ch + 5 * sy);
-        var grid = numeros.AddComponent<GridLayout>();
-        grid.Columns = 7; grid.CellSize = new Vec2(cw, ch); grid.Spacing = new Vec2(sx, sy);
+        Ui.WeekRow(area, gx, 0, cw, sx, 50, Theme.Muted);
+        var numeros = Ui.DayGrid(area, gx, 70, cw, ch, sx, sy);
         cal.panelNumeros = numeros;
 
         var celda = Ui.Obj(numeros, "Item1");
@@ -216,8 +201,8 @@ public static partial class EscenaPrincipal
         num.Rect.Pivot = new Vec2(0.5f, 0.5f); num.Rect.SizeDelta = Vec2.Zero; num.Rect.AnchoredPosition = new Vec2(0, 6);
         var nl = num.AddComponent<Label>();
         nl.FontSize = 38; nl.Align = HAlign.Center; nl.Wrap = false; nl.Color = CalendarController.ColorNumero;
-        MarcaFoto(celda, CalendarController.NombreMedicina, IconosAgenda.MedicinaBadge, IconosAgenda.ColorMedicina, -20);
-        MarcaFoto(celda, CalendarController.NombreCrisis, IconosAgenda.CrisisBadge, IconosAgenda.ColorCrisis, 20);
+        Ui.DayMarker(celda, CalendarController.NombreMedicina, IconosAgenda.MedicinaBadge, IconosAgenda.ColorMedicina, -20, 30);
+        Ui.DayMarker(celda, CalendarController.NombreCrisis, IconosAgenda.CrisisBadge, IconosAgenda.ColorCrisis, 20, 30);
         cal._item = celda;
 
         var leyenda = Ui.Obj(foto, "Leyenda");
@@ -226,17 +211,6 @@ public static partial class EscenaPrincipal
         Ui.Label(leyenda, "Medicina", "Inicio de medicamento", 64, 0, 380, 60, 32, Theme.Muted);
         Ui.Picture(leyenda, "IconoCrisis", IconosAgenda.CrisisBadge, 470, 6, 48, 48).Color = IconosAgenda.ColorCrisis;
         Ui.Label(leyenda, "Crisis", "Día con crisis", 534, 0, 240, 60, 32, Theme.Muted);
-    }
-
-    private static void MarcaFoto(GameObject celda, string name, Sprite sprite, Color color, float dx)
-    {
-        var go = Ui.Obj(celda, name);
-        go.Rect.AnchorMin = go.Rect.AnchorMax = new Vec2(0.5f, 0.8f);
-        go.Rect.Pivot = new Vec2(0.5f, 0.5f);
-        go.Rect.SizeDelta = new Vec2(30, 30);
-        go.Rect.AnchoredPosition = new Vec2(dx, 0);
-        var img = go.AddComponent<Image>();
-        img.Sprite = sprite; img.Color = color; img.RaycastTarget = false; img.Enabled = false;
     }
 }
 

@@ -103,6 +103,44 @@ public static class Ui
         return content;
     }
 
+    public static readonly string[] DiasSemana = { "Dom", "Lun", "Mar", "Mié", "Jue", "Vie", "Sáb" };
+
+    /// <summary>The week-day heading over a month grid, Sunday (in the seizure colour) first.</summary>
+    public static GameObject WeekRow(GameObject parent, float x, float y, float cellW, float spacingX, float h, Color color)
+    {
+        var semana = Obj(parent, "Semana");
+        semana.Rect.TopLeft(x, y, 7 * cellW + 6 * spacingX, h);
+        for (int i = 0; i < 7; i++)
+            Label(semana, DiasSemana[i], DiasSemana[i], i * (cellW + spacingX), 0, cellW, h, 30,
+                i == 0 ? Halvora.Agenda.IconosAgenda.ColorCrisis : color, HAlign.Center, FontStyle.Bold);
+        return semana;
+    }
+
+    /// <summary>The 7 x 6 grid that holds a month calendar's day cells.</summary>
+    public static GameObject DayGrid(GameObject parent, float x, float y, float cellW, float cellH, float spacingX, float spacingY)
+    {
+        var numeros = Obj(parent, "Numeros");
+        numeros.Rect.TopLeft(x, y, 7 * cellW + 6 * spacingX, 6 * cellH + 5 * spacingY);
+        var grid = numeros.AddComponent<GridLayout>();
+        grid.Columns = 7;
+        grid.CellSize = new Vec2(cellW, cellH);
+        grid.Spacing = new Vec2(spacingX, spacingY);
+        return numeros;
+    }
+
+    /// <summary>A day cell's marker badge, centred above the number and hidden until the calendar shows it.</summary>
+    public static Image DayMarker(GameObject celda, string name, Sprite sprite, Color color, float dx, float size)
+    {
+        var go = Obj(celda, name);
+        go.Rect.AnchorMin = go.Rect.AnchorMax = new Vec2(0.5f, 0.8f);
+        go.Rect.Pivot = new Vec2(0.5f, 0.5f);
+        go.Rect.SizeDelta = new Vec2(size, size);
+        go.Rect.AnchoredPosition = new Vec2(dx, 0);
+        var img = go.AddComponent<Image>();
+        img.Sprite = sprite; img.Color = color; img.RaycastTarget = false; img.Enabled = false;
+        return img;
+    }
+
     public static readonly string[] Meses =
         { "Enero", "Febrero", "Marzo", "Abril", "Mayo", "Junio", "Julio", "Agosto", "Septiembre", "Octubre", "Noviembre", "Diciembre" };
 
