@@ -75,10 +75,26 @@ public sealed class DiaryHarness : IDisposable
     }
 
     /// <summary>The colour of one pixel of the last presented virtual screen.</summary>
-    public Color Pixel(byte[] rgba, int x, int y)
+    public Color Pixel(byte[] rgba, int x, int y) => PixelAt(rgba, x, y);
+
+    private static Color PixelAt(byte[] rgba, int x, int y)
     {
         int i = (y * App.VirtualWidth + x) * 4;
         return new Color(rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
+    }
+
+    /// <summary>Every colour channel of a within tol of b's; alpha is not compared.</summary>
+    public static bool Near(Color a, Color b, int tol) =>
+        Math.Abs(a.R - b.R) <= tol && Math.Abs(a.G - b.G) <= tol && Math.Abs(a.B - b.B) <= tol;
+
+    /// <summary>Pixels inside r of the virtual screen near colour c.</summary>
+    public static int CountNear(byte[] rgba, RectF r, Color c, int tol)
+    {
+        int n = 0;
+        for (int y = (int)r.Y; y < (int)r.Bottom; y++)
+            for (int x = (int)r.X; x < (int)r.Right; x++)
+                if (Near(PixelAt(rgba, x, y), c, tol)) n++;
+        return n;
     }
 
     /// <summary>Pixels inside r much darker than white: text drawn there.</summary>

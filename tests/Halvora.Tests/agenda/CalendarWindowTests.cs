@@ -10,17 +10,9 @@ namespace Halvora.Tests.Agenda;
 [Collection("window")]
 public class CalendarWindowTests(WindowFixture window)
 {
-    private static bool Near(Color a, Color b, int tol = 14) =>
-        Math.Abs(a.R - b.R) <= tol && Math.Abs(a.G - b.G) <= tol && Math.Abs(a.B - b.B) <= tol;
+    private static bool Near(Color a, Color b, int tol = 14) => DiaryHarness.Near(a, b, tol);
 
-    private static int Count(DiaryHarness h, byte[] px, RectF r, Color c)
-    {
-        int n = 0;
-        for (int y = (int)r.Y; y < (int)r.Bottom; y++)
-            for (int x = (int)r.X; x < (int)r.Right; x++)
-                if (Near(h.Pixel(px, x, y), c)) n++;
-        return n;
-    }
+    private static int Count(byte[] px, RectF r, Color c) => DiaryHarness.CountNear(px, r, c, 14);
 
     [Fact]
     public void MarkersTodayAndTitleShowOnScreenAndTheDayViewOpens()
@@ -41,18 +33,18 @@ public class CalendarWindowTests(WindowFixture window)
         Assert.Equal((1080, 1920), (w, hh));
 
         var d12 = cal.Celda(12).Rect.WorldRect;
-        Assert.True(Count(h, px, d12, IconosAgenda.ColorCrisis) > 80, "seizure marker on the 12th");
-        Assert.True(Count(h, px, d12, IconosAgenda.ColorMedicina) > 80, "medication marker on the 12th");
-        Assert.True(Count(h, px, d12, IconosAgenda.ColorCita) > 80, "appointment marker on the 12th");
+        Assert.True(Count(px, d12, IconosAgenda.ColorCrisis) > 80, "seizure marker on the 12th");
+        Assert.True(Count(px, d12, IconosAgenda.ColorMedicina) > 80, "medication marker on the 12th");
+        Assert.True(Count(px, d12, IconosAgenda.ColorCita) > 80, "appointment marker on the 12th");
         var d20 = cal.Celda(20).Rect.WorldRect;
-        Assert.True(Count(h, px, d20, IconosAgenda.ColorMedicina) > 80, "medication marker on the 20th");
-        Assert.Equal(0, Count(h, px, d20, IconosAgenda.ColorCrisis));
-        Assert.Equal(0, Count(h, px, cal.Celda(13).Rect.WorldRect, IconosAgenda.ColorCrisis));
+        Assert.True(Count(px, d20, IconosAgenda.ColorMedicina) > 80, "medication marker on the 20th");
+        Assert.Equal(0, Count(px, d20, IconosAgenda.ColorCrisis));
+        Assert.Equal(0, Count(px, cal.Celda(13).Rect.WorldRect, IconosAgenda.ColorCrisis));
 
         // Today is a grey cell with a white number; the month title is dark ink on the white card.
         var d5 = cal.Celda(5).Rect.WorldRect;
         Assert.True(Near(h.Pixel(px, (int)d5.X + 6, (int)d5.Center.Y), CalendarController.ColorHoy), $"today {h.Pixel(px, (int)d5.X + 6, (int)d5.Center.Y)}");
-        Assert.True(Count(h, px, CalendarController.Numero(cal.Celda(5))!.Rect.WorldRect, Color.White) > 40, "today's number is white");
+        Assert.True(Count(px, CalendarController.Numero(cal.Celda(5))!.Rect.WorldRect, Color.White) > 40, "today's number is white");
         Assert.True(DiaryHarness.DarkPixels(px, cal.C._monthNumText.Rect.WorldRect) > 400, "month title ink");
         Assert.True(DiaryHarness.DarkPixels(px, CalendarController.Numero(cal.Celda(13))!.Rect.WorldRect) > 40, "day number ink");
 
@@ -66,9 +58,9 @@ public class CalendarWindowTests(WindowFixture window)
         var filas = cal.Filas;
         Assert.Equal(3, filas.Count);
         var crisis = filas[2];
-        Assert.True(Count(h, px, crisis.Find("TipoID_Image")!.Rect.WorldRect, IconosAgenda.ColorCrisis) > 300, "the seizure row's icon is in view");
+        Assert.True(Count(px, crisis.Find("TipoID_Image")!.Rect.WorldRect, IconosAgenda.ColorCrisis) > 300, "the seizure row's icon is in view");
         var editar = crisis.Find("EditarCrisis_Button")!.Rect.WorldRect;
-        Assert.True(Count(h, px, editar, Theme.AccentSoft) > 1000, "the seizure row's edit button is drawn as usable");
+        Assert.True(Count(px, editar, Theme.AccentSoft) > 1000, "the seizure row's edit button is drawn as usable");
         using var png = File.Create("/tmp/calendario.png");
         new StbImageWriteSharp.ImageWriter().WritePng(px, w, hh, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, png);
     }

@@ -9,17 +9,14 @@ namespace Halvora.Tests.Crisis;
 [Collection("window")]
 public class CrisisWindowTests(WindowFixture window)
 {
-    private static bool Near(Color a, Color b, int tol = 12) =>
-        Math.Abs(a.R - b.R) <= tol && Math.Abs(a.G - b.G) <= tol && Math.Abs(a.B - b.B) <= tol;
+    private static bool Near(Color a, Color b, int tol = 12) => DiaryHarness.Near(a, b, tol);
 
     [Fact]
     public void TheChosenTypePictureTurnsAccentAndTheOthersStaySoft()
     {
         if (window.Unavailable()) return;
         using var h = new DiaryHarness(backend: window.Backend, settings: FormularioCrisis.Perfil("Hombre"));
-        h.Wait(0.3);
-        var f = new FormularioCrisis(h);
-        f.Abrir();
+        var f = FormularioCrisis.Abierto(h);
         f.Tipo(2);
         h.Frames(3);
 

@@ -26,6 +26,15 @@ internal sealed class FormularioCrisis
 
     public GameObject Nueva => H.App.SceneRoot!.SelfAndDescendants().First(o => o.Name == "NuevaCrisis");
 
+    /// <summary>Waits for the home page and opens the new-seizure form.</summary>
+    public static FormularioCrisis Abierto(DiaryHarness h)
+    {
+        h.Wait(0.3);
+        var f = new FormularioCrisis(h);
+        f.Abrir();
+        return f;
+    }
+
     public void Abrir()
     {
         H.Tap(Nueva);

@@ -13,10 +13,8 @@ public class RegistroCrisisTests
     {
         using var h = new DiaryHarness(new DateTime(2024, 3, 5, 9, 5, 0),
             settings: FormularioCrisis.Perfil("Hombre", menstruacion: "1-Enero-2024"));
-        h.Wait(0.3);
-        var f = new FormularioCrisis(h);
+        var f = FormularioCrisis.Abierto(h);
         var d = f.D;
-        f.Abrir();
 
         Assert.Equal(5, d.diaDrop.Value);
         Assert.Equal(3, d.mesDrop.Value);
@@ -60,10 +58,8 @@ public class RegistroCrisisTests
     {
         using var h = new DiaryHarness(new DateTime(2024, 11, 20, 18, 40, 0),
             settings: FormularioCrisis.Perfil("Mujer", menstruacion: "1-Enero-2024"));
-        h.Wait(0.3);
-        var f = new FormularioCrisis(h);
+        var f = FormularioCrisis.Abierto(h);
         var d = f.D;
-        f.Abrir();
         Assert.True(d.panelSoloMujer.ActiveSelf);
 
         f.Completar("3", 2, 2);
@@ -90,10 +86,8 @@ public class RegistroCrisisTests
     public void RegisterAndShareFollowEveryRequiredFieldTogether()
     {
         using var h = new DiaryHarness(settings: FormularioCrisis.Perfil("Hombre"));
-        h.Wait(0.3);
-        var f = new FormularioCrisis(h);
+        var f = FormularioCrisis.Abierto(h);
         var d = f.D;
-        f.Abrir();
         f.Completar();
         Assert.True(d.registrarCrisisBoton.Interactable);
 
@@ -153,10 +147,8 @@ public class RegistroCrisisTests
     public void TheTypePicturesNameEveryTypeAndShowTheChosenOne()
     {
         using var h = new DiaryHarness(settings: FormularioCrisis.Perfil("Hombre"));
-        h.Wait(0.3);
-        var f = new FormularioCrisis(h);
+        var f = FormularioCrisis.Abierto(h);
         var d = f.D;
-        f.Abrir();
         string[] nombres = { "Ausencia", "Focal", "Tónico clónica generalizada", "Mioclónica", "Atónica", "Otro / Desconocido" };
         for (int i = 0; i < 6; i++)
         {
@@ -174,10 +166,8 @@ public class RegistroCrisisTests
     public void ACommentWithQuotesBackslashesLineBreaksAnd5000CharactersStaysOnOneLineAndComesBack()
     {
         using var h = new DiaryHarness(settings: FormularioCrisis.Perfil("Hombre"));
-        h.Wait(0.3);
-        var f = new FormularioCrisis(h);
+        var f = FormularioCrisis.Abierto(h);
         var d = f.D;
-        f.Abrir();
         f.Completar();
         string trozo = "Dijo \"ay\" \\ C:\\ruta\\n\nsegunda línea\r\n\ttercera ";
         string comentario = string.Concat(Enumerable.Repeat(trozo, 5000 / trozo.Length + 1))[..5000];
@@ -207,9 +197,7 @@ public class RegistroCrisisTests
     public void TheTimePickerChangesTheSeizureTimeAndCancelKeepsIt()
     {
         using var h = new DiaryHarness(new DateTime(2024, 3, 5, 9, 5, 0), settings: FormularioCrisis.Perfil("Hombre"));
-        h.Wait(0.3);
-        var f = new FormularioCrisis(h);
-        f.Abrir();
+        var f = FormularioCrisis.Abierto(h);
         Assert.Equal("09:05", f.D.horaText.Text);
         var boton = h.App.SceneRoot!.SelfAndDescendants().First(o => o.Name == "CambiarHora");
         f.Tap(boton);

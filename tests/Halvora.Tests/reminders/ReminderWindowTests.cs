@@ -9,8 +9,7 @@ namespace Halvora.Tests.Reminders;
 [Collection("window")]
 public class ReminderWindowTests(WindowFixture window)
 {
-    static bool Near(Color a, Color b, int tol = 12) =>
-        Math.Abs(a.R - b.R) <= tol && Math.Abs(a.G - b.G) <= tol && Math.Abs(a.B - b.B) <= tol;
+    static bool Near(Color a, Color b, int tol = 12) => DiaryHarness.Near(a, b, tol);
 
     [Fact]
     public void ASavedReminderShowsAsAWhiteRowWithItsTexts()

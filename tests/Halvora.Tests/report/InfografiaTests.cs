@@ -178,8 +178,7 @@ public class InfografiaTests
 [Collection("window")]
 public class InfografiaWindowTests(WindowFixture window)
 {
-    private static bool Near(Color a, Color b, int tol = 14) =>
-        Math.Abs(a.R - b.R) <= tol && Math.Abs(a.G - b.G) <= tol && Math.Abs(a.B - b.B) <= tol;
+    private static bool Near(Color a, Color b, int tol = 14) => DiaryHarness.Near(a, b, tol);
 
     [Fact]
     public void TheGalleryShowsCardsWithTheirMiniaturesAndTheViewShowsThePicture()

@@ -165,6 +165,5 @@ public class ReportPictureTests
         Assert.Equal((1069, 1900), EscenaRATests.JpegSize(File.ReadAllBytes(r.Fotos + "/screenshot_0.jpg")));
     }
 
-    private static bool Near(Color a, Color b, int tol = 16) =>
-        Math.Abs(a.R - b.R) <= tol && Math.Abs(a.G - b.G) <= tol && Math.Abs(a.B - b.B) <= tol;
+    private static bool Near(Color a, Color b, int tol = 16) => DiaryHarness.Near(a, b, tol);
 }

@@ -13,8 +13,7 @@ namespace Halvora.Tests.Report;
 [Collection("window")]
 public class ReportWindowTests(WindowFixture window)
 {
-    private static bool Near(Color a, Color b, int tol = 16) =>
-        Math.Abs(a.R - b.R) <= tol && Math.Abs(a.G - b.G) <= tol && Math.Abs(a.B - b.B) <= tol;
+    private static bool Near(Color a, Color b, int tol = 16) => DiaryHarness.Near(a, b, tol);
 
     [Fact]
     public void MonthPictureIsDrawnUnderTheCoverAndStoredFromTheWindow()
@@ -42,15 +41,8 @@ public class ReportWindowTests(WindowFixture window)
         Assert.True(DiaryHarness.DarkPixels(px, r.Rep.progresoText!.GameObject.Rect.WorldRect, 140) > 100, "progress line drawn");
         // Red seizure markers on the 14th and 20th only.
         var cal = r.H.Live<CalendarioParaCompartir>();
-        int Rojos(GameObject celda)
-        {
-            var m = celda.Find(CalendarController.NombreCrisis)!.Rect.WorldRect;
-            int n = 0;
-            for (int y = (int)m.Y; y < (int)m.Bottom; y++)
-                for (int x = (int)m.X; x < (int)m.Right; x++)
-                    if (Near(r.H.Pixel(px, x, y), IconosAgenda.ColorCrisis, 40)) n++;
-            return n;
-        }
+        int Rojos(GameObject celda) =>
+            DiaryHarness.CountNear(px, celda.Find(CalendarController.NombreCrisis)!.Rect.WorldRect, IconosAgenda.ColorCrisis, 40);
         var dias = cal._dateItems.Where(c => CalendarController.Numero(c)!.Enabled).ToList();
         Assert.Equal(29, dias.Count);
         foreach (var c in dias)

@@ -11,8 +11,7 @@ namespace Halvora.Tests.Shell;
 [Collection("window")]
 public class StartupWindowTests(WindowFixture window)
 {
-    private static bool Near(Color a, Color b, int tol = 12) =>
-        Math.Abs(a.R - b.R) <= tol && Math.Abs(a.G - b.G) <= tol && Math.Abs(a.B - b.B) <= tol;
+    private static bool Near(Color a, Color b, int tol = 12) => DiaryHarness.Near(a, b, tol);
 
     [Fact]
     public void TermsThenHomeScreenShowTheirColoursAndText()
