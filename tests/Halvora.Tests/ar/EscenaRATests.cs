@@ -165,11 +165,7 @@ public class EscenaRATests
     [Fact]
     public void LeavingForTheModelsAndComingBackOpensTheInformationPage()
     {
-        using var h = new DiaryHarness(settings: s =>
-        {
-            s.SetInt("acepto", 1); s.SetString("nombre", "Lucía"); s.SetString("fechaNacimiento", "1/Enero/1990");
-            s.SetString("sexo", "Mujer"); s.SetString("diagnostico", "Epilepsia");
-        });
+        using var h = new DiaryHarness(settings: DiaryHarness.Perfil());
         h.Wait(0.3);
         var gate = h.Live<Halvora.Shell.MostrarTerminos>();
         var pager = gate.panelesMovimiento.GetComponent<PagedView>()!;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Halvora.Engine;
 using Xunit;
+using static Halvora.Tests.Engine.ControlScene;
 
 namespace Halvora.Tests.Engine;
 
@@ -13,23 +14,6 @@ public sealed class PressCounter : Component
 
 public class ControlsATests
 {
-    private const float Dt = 1f / 60f;
-
-    private static App Scene(Action<GameObject> build)
-    {
-        var app = new App(new HeadlessBackend(), new DateTime(2024, 3, 5, 9, 5, 0)) { ThrowOnComponentError = true };
-        app.RegisterScene(new SceneDefinition("T", (_, root) => build(root)));
-        app.LoadSceneNow("T");
-        app.Step(Dt);
-        return app;
-    }
-
-    private static void Tap(App app, Vec2 p)
-    {
-        app.Events.PointerDown(p); app.Step(Dt);
-        app.Events.PointerUp(p); app.Step(Dt);
-    }
-
     private static void Press(App app, Key k, bool ctrl = false, bool shift = false)
     {
         app.Events.KeyDown(k, ctrl, shift); app.Step(Dt);

@@ -1,33 +1,17 @@
 using Halvora.Engine;
 using Xunit;
+using static Halvora.Tests.Engine.ControlScene;
 
 namespace Halvora.Tests.Engine;
 
 public class ControlsBTests
 {
-    private const float Dt = 1f / 60f;
-
     /// <summary>A pressable spot that counts clicks (stands in for a button).</summary>
     public sealed class ClickSpot : Component, IRaycastTarget, IPointerClickHandler
     {
         public int Clicks;
         public bool RaycastTarget => true;
         public void OnPointerClick(PointerEventData e) => Clicks++;
-    }
-
-    private static App Scene(Action<GameObject> build)
-    {
-        var app = new App(new HeadlessBackend(), new DateTime(2024, 3, 5, 9, 5, 0)) { ThrowOnComponentError = true };
-        app.RegisterScene(new SceneDefinition("T", (_, root) => build(root)));
-        app.LoadSceneNow("T");
-        app.Step(Dt);
-        return app;
-    }
-
-    private static void Tap(App app, Vec2 p)
-    {
-        app.Events.PointerDown(p); app.Step(Dt);
-        app.Events.PointerUp(p); app.Step(Dt);
     }
 
     private static void Drag(App app, Vec2 from, Vec2 to, int steps = 6, Action? beforeRelease = null)

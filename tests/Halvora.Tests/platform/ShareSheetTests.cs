@@ -32,14 +32,7 @@ public sealed class ShareSheetTests : IDisposable
         return p;
     }
 
-    static void Profile(SettingsStore s)
-    {
-        s.SetInt("acepto", 1);
-        s.SetString("nombre", "Lucía");
-        s.SetString("fechaNacimiento", "5/Marzo/1990");
-        s.SetString("sexo", "Mujer");
-        s.SetString("diagnostico", "Epilepsia");
-    }
+    static readonly Action<SettingsStore> Profile = DiaryHarness.Perfil("5/Marzo/1990");
 
     [Fact]
     public void TargetsNeedTheirProgramOnThePath()

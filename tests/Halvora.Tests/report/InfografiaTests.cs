@@ -15,11 +15,7 @@ public class InfografiaTests
 
     internal static DiaryHarness ConPerfil(IBackend? backend = null)
     {
-        var h = new DiaryHarness(backend: backend, settings: s =>
-        {
-            s.SetInt("acepto", 1); s.SetString("nombre", "Lucía"); s.SetString("fechaNacimiento", "1/Enero/1990");
-            s.SetString("sexo", "Mujer"); s.SetString("diagnostico", "Epilepsia");
-        });
+        var h = new DiaryHarness(backend: backend, settings: DiaryHarness.Perfil());
         h.Wait(0.3);
         return h;
     }

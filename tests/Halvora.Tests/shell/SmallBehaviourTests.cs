@@ -222,14 +222,7 @@ public sealed class SmallBehaviourTests
         Assert.Equal(held, img.Rect.Rotation);
     }
 
-    static void Perfil(Halvora.Platform.SettingsStore s)
-    {
-        s.SetInt("acepto", 1);
-        s.SetString("nombre", "Lucía");
-        s.SetString("fechaNacimiento", "5/Marzo/1990");
-        s.SetString("sexo", "Mujer");
-        s.SetString("diagnostico", "Epilepsia");
-    }
+    static readonly Action<Halvora.Platform.SettingsStore> Perfil = DiaryHarness.Perfil("5/Marzo/1990");
 
     [Fact]
     public void HomeSwipeHintLeavesOnAPageChangeAndReturnsWithTheHomePanel()
