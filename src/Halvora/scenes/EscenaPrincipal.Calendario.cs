@@ -87,11 +87,7 @@ public static partial class EscenaPrincipal
         var item = celda.AddComponent<CalendarDateItem>();
         boton.OnClick.Bind(item, nameof(CalendarDateItem.ApreteDiaCalendario));
 
-        var num = Ui.Obj(celda, "Numero");
-        num.Rect.AnchorMin = new Vec2(0, 0); num.Rect.AnchorMax = new Vec2(1, 0.62f);
-        num.Rect.Pivot = new Vec2(0.5f, 0.5f); num.Rect.SizeDelta = Vec2.Zero; num.Rect.AnchoredPosition = new Vec2(0, 4);
-        var l = num.AddComponent<Label>();
-        l.FontSize = 36; l.Align = HAlign.Center; l.Wrap = false; l.Color = CalendarController.ColorNumero;
+        Ui.DayNumber(celda, 36, 0.62f, 4);
 
         Ui.DayMarker(celda, CalendarController.NombreMedicina, IconosAgenda.MedicinaBadge, IconosAgenda.ColorMedicina, -30, 24);
         Ui.DayMarker(celda, CalendarController.NombreCita, IconosAgenda.CitaBadge, IconosAgenda.ColorCita, 0, 24);

@@ -140,10 +140,7 @@ public static partial class EscenaPrincipal
         var boton = celda.AddComponent<Button>(); boton.Transparent = true; boton.CornerRadius = 24;
         var item = celda.AddComponent<CalendarDataItem_Rango>();
         boton.OnClick.Bind(item, nameof(CalendarDataItem_Rango.OnDateItemClick));
-        var num = Ui.Obj(celda, "Numero");
-        num.Rect.Stretch();
-        var nl = num.AddComponent<Label>();
-        nl.FontSize = 40; nl.Align = HAlign.Center; nl.Wrap = false; nl.Color = CalendarController.ColorNumero;
+        Ui.DayNumber(celda, 40);
         rango._item = celda;
     }
 
@@ -196,11 +193,7 @@ public static partial class EscenaPrincipal
         var celda = Ui.Obj(numeros, "Item1");
         celda.Rect.TopLeft(0, 0, cw, ch);
         var bg = celda.AddComponent<Image>(); bg.Color = Theme.Background; bg.CornerRadius = 18; bg.RaycastTarget = false;
-        var num = Ui.Obj(celda, "Numero");
-        num.Rect.AnchorMin = new Vec2(0, 0); num.Rect.AnchorMax = new Vec2(1, 0.6f);
-        num.Rect.Pivot = new Vec2(0.5f, 0.5f); num.Rect.SizeDelta = Vec2.Zero; num.Rect.AnchoredPosition = new Vec2(0, 6);
-        var nl = num.AddComponent<Label>();
-        nl.FontSize = 38; nl.Align = HAlign.Center; nl.Wrap = false; nl.Color = CalendarController.ColorNumero;
+        Ui.DayNumber(celda, 38, 0.6f, 6);
         Ui.DayMarker(celda, CalendarController.NombreMedicina, IconosAgenda.MedicinaBadge, IconosAgenda.ColorMedicina, -20, 30);
         Ui.DayMarker(celda, CalendarController.NombreCrisis, IconosAgenda.CrisisBadge, IconosAgenda.ColorCrisis, 20, 30);
         cal._item = celda;

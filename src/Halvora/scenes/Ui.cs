@@ -128,6 +128,20 @@ public static class Ui
         return numeros;
     }
 
+    /// <summary>
+    /// A day cell's number label, its first child (the calendars find it there), over the top
+    /// <paramref name="height"/> fraction of the cell and moved down by <paramref name="dy"/>.
+    /// </summary>
+    public static Label DayNumber(GameObject celda, float fontSize, float height = 1f, float dy = 0)
+    {
+        var num = Obj(celda, "Numero");
+        num.Rect.AnchorMin = new Vec2(0, 0); num.Rect.AnchorMax = new Vec2(1, height);
+        num.Rect.Pivot = new Vec2(0.5f, 0.5f); num.Rect.SizeDelta = Vec2.Zero; num.Rect.AnchoredPosition = new Vec2(0, dy);
+        var l = num.AddComponent<Label>();
+        l.FontSize = fontSize; l.Align = HAlign.Center; l.Wrap = false; l.Color = Halvora.Agenda.CalendarController.ColorNumero;
+        return l;
+    }
+
     /// <summary>A day cell's marker badge, centred above the number and hidden until the calendar shows it.</summary>
     public static Image DayMarker(GameObject celda, string name, Sprite sprite, Color color, float dx, float size)
     {
