@@ -159,11 +159,10 @@ public class EdicionCrisisTests
         using var h = new DiaryHarness(settings: FormularioCrisis.Perfil("Hombre"));
         h.Wait(0.3);
         var ver = h.Live<VerCrisis>();
-        var mostrar = ver.GameObject.Find("Mostrar")!;
-        // No menu button leads to this panel; bring it to the front as a scene control would.
-        ver.GameObject.SetActive(true);
-        ver.GameObject.SetAsLastSibling();
-        h.Frames(1);
+        var mostrar = ver.GameObject.Find("Desplazable/Content/HistorialAnterior/Tarjeta/Mostrar")!;
+        // The history tab of the menu brings the panel forward.
+        h.Tap(h.Live<Halvora.Shell.ComandosMenu>().botones[0]);
+        h.Wait(1.2);
 
         h.Tap(mostrar);
         Assert.Equal("", ver.textSlider.Text);
