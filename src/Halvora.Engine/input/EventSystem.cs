@@ -288,12 +288,44 @@ public sealed class EventSystem
         if (!used)
         {
             if (k.Key == Key.Tab) MoveFocus(k.Shift ? -1 : 1);
-            else if (k.Key == Key.Escape) { if (Focused != null) SetFocus(null); else UnhandledEscape?.Invoke(); }
+            else if (k.Key == Key.Escape && !RunEscapeHandlers())
+            {
+                if (Focused != null) SetFocus(null); else UnhandledEscape?.Invoke();
+            }
         }
         if (KeyPressed != null)
             foreach (var h in KeyPressed.GetInvocationList().Cast<Action<KeyEvent>>())
                 Call(h.Target ?? this, () => h(k));
         _app.MarkDirty();
+    }
+
+    // ---- Escape: the top-most shown layer that wants it closes, and only that one ----
+    private readonly List<(Component Owner, Func<bool> Handler, GameObject? Layer)> _escape = new();
+
+    /// <summary>
+    /// Offers Escape to owner while it is shown; the handler returns true when it used the key.
+    /// layer, when given, is the object whose place on screen decides who goes first (a pop-up panel).
+    /// </summary>
+    public void AddEscapeHandler(Component owner, Func<bool> handler, GameObject? layer = null) => _escape.Add((owner, handler, layer));
+
+    public void RemoveEscapeHandler(Component owner) => _escape.RemoveAll(e => e.Owner == owner);
+
+    private bool RunEscapeHandlers()
+    {
+        var live = _escape.Where(e => e.Owner.IsActiveAndEnabled).ToList();
+        if (live.Count == 0) return false;
+        var order = new Dictionary<GameObject, int>();
+        int i = 0;
+        foreach (var o in _app.AllObjects()) order[o] = i++;
+        // Pop-up layers first, then whatever is drawn later (on top) first.
+        foreach (var (owner, handler, _) in live.OrderByDescending(e => IsInTopLayer(e.Layer ?? e.Owner.GameObject))
+                     .ThenByDescending(e => order.GetValueOrDefault(e.Layer ?? e.Owner.GameObject, -1)))
+        {
+            bool used = false;
+            Call(owner, () => used = handler());
+            if (used) return true;
+        }
+        return false;
     }
 
     public void MoveFocus(int dir)

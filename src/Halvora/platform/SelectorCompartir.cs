@@ -42,19 +42,21 @@ public sealed class SelectorCompartir : Component
     {
         _servicio = App.TryGetService<ShareSheet>();
         if (_servicio != null) _servicio.Requested += Mostrar;
-        App.Events.KeyPressed += Tecla;
+        App.Events.AddEscapeHandler(this, Escape, panel);
     }
 
     protected override void OnDisable()
     {
         if (_servicio != null) _servicio.Requested -= Mostrar;
         _servicio = null;
-        if (GameObject.App is { } app) app.Events.KeyPressed -= Tecla;
+        GameObject.App?.Events.RemoveEscapeHandler(this);
     }
 
-    private void Tecla(KeyEvent k)
+    private bool Escape()
     {
-        if (k.Key == Key.Escape && Abierto) Cancelar();
+        if (!Abierto) return false;
+        Cancelar();
+        return true;
     }
 
     public void Mostrar(ShareRequest r)

@@ -1,3 +1,4 @@
+using Halvora.Shell;
 using Halvora.Agenda;
 using Halvora.Engine;
 using Halvora.Reminders;
@@ -77,6 +78,7 @@ public static partial class EscenaPrincipal
         Ui.BindShow(nuevo.Volver.OnClick, nuevo.Volver.GameObject, nuevo.Vista, false);
         // Back to the list: a save stopped by a bad date has hidden it; rebuilding shows it again.
         nuevo.Volver.OnClick.Bind(leer, nameof(LeerArchivosCitas.Citas));
+        nuevo.Vista.AddComponent<PulsarConEscape>().boton = nuevo.Volver;
 
         // Edit form: panel 7, opened by editing a row.
         var edicion = FormularioCita(p, p.Panel[7], "FormularioEditarCita", "Editar cita", leer);
@@ -92,6 +94,7 @@ public static partial class EscenaPrincipal
             Ui.BindShow(b.OnClick, b.GameObject, vista, true);
             Ui.BindShow(b.OnClick, b.GameObject, p.Panel[7], false);
             b.OnClick.Bind(leer, nameof(LeerArchivosCitas.Citas));
+            edicion.Vista.AddComponent<PulsarConEscape>().boton = b;
         }
         editar.medicoText = edicion.Medico;
         editar.especialidadText = edicion.Especialidad;

@@ -37,6 +37,7 @@ public static partial class EscenaPrincipal
 
         // Close, top right beside the frame's title.
         d.botonRegresar = Ui.Button(panel, "Cerrar", "Cerrar", W - Theme.Margin - 240, 35, 240, 100, secondary: true);
+        panel.AddComponent<PulsarConEscape>().boton = d.botonRegresar;
         d.botonRegresar.FontSize = 38;
         d.botonRegresar.OnClick.Bind(p.Menu, nameof(ComandosMenu.InteraccionEntrePaneles), 8);
         d.botonRegresar.OnClick.Bind(d, nameof(GuardarDatos.YaCompartiOGuarde));

@@ -49,6 +49,7 @@ public static partial class EscenaPrincipal
         var volver = Ui.Button(edicion, "Volver", "Volver", W - Theme.Margin - 240, 35, 240, 100, secondary: true);
         volver.FontSize = 38;
         volver.OnClick.Bind(p.Menu, nameof(ComandosMenu.InteraccionEntrePaneles), 6);
+        edicion.AddComponent<PulsarConEscape>().boton = volver;
         var (ge, guardarE, borrar) = Formulario(p, edicion, selector, alto, ancho, "Eliminar", secondary: false);
         p.EditarRecordatorio = ge;
         guardarE.Text = "Guardar cambios";

@@ -1,4 +1,5 @@
 using Xunit;
+using Halvora.Engine;
 using Halvora.Crisis;
 using Halvora.Scenes;
 using Halvora.Shell;
@@ -215,5 +216,27 @@ public class RegistroCrisisTests
         h.Tap(selector.Find("Tarjeta/Ruedas/Horas/Sumar")!);
         h.Tap(selector.Find("Tarjeta/Cancelar")!);
         Assert.Equal("10:04", f.D.horaText.Text);
+    }
+
+    [Fact]
+    public void EscapeClosesOnlyTheTopLayerFirstTheTimePickerThenTheSeizurePanel()
+    {
+        using var h = new DiaryHarness(new DateTime(2024, 3, 5, 9, 5, 0), settings: FormularioCrisis.Perfil("Hombre"));
+        h.Wait(0.3);
+        var f = new FormularioCrisis(h);
+        f.Abrir();
+        f.Tap(h.App.SceneRoot!.SelfAndDescendants().First(o => o.Name == "CambiarHora"));
+        h.Wait(0.3);
+        var selector = h.App.SceneRoot!.Find("SelectorHora")!;
+        Assert.True(selector.ActiveInHierarchy);
+
+        h.App.Events.KeyDown(Key.Escape);
+        h.Frames(1);
+        Assert.False(selector.ActiveInHierarchy);
+        Assert.True(f.D.panelNuevaCrisis.ActiveInHierarchy);
+
+        h.App.Events.KeyDown(Key.Escape);
+        h.Wait(0.7);
+        Assert.False(f.D.panelNuevaCrisis.ActiveInHierarchy);
     }
 }
