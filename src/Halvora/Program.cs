@@ -75,13 +75,21 @@ public static class Program
     {
         var sw = Stopwatch.StartNew();
         double last = 0;
+        string? lastError = null;
         while (!backend.ShouldClose)
         {
             double t = sw.Elapsed.TotalSeconds;
             // Long stalls (a dragged window) must not fast-forward the diary's clock in one jump of sequences.
             float dt = (float)Math.Clamp(t - last, 0.0, 0.1);
             last = t;
-            app.Step(dt);
+            try { app.Step(dt); }
+            catch (Exception e)
+            {
+                // Component faults are already contained; this keeps a fault of the frame loop itself from closing the diary.
+                string msg = e.GetType().Name + ": " + e.Message;
+                if (msg != lastError) app.Log?.Invoke("error en el ciclo de la ventana: " + msg);
+                lastError = msg;
+            }
         }
         return 0;
     }
