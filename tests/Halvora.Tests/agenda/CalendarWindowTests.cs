@@ -61,7 +61,5 @@ public class CalendarWindowTests(WindowFixture window)
         Assert.True(Count(px, crisis.Find("TipoID_Image")!.Rect.WorldRect, IconosAgenda.ColorCrisis) > 300, "the seizure row's icon is in view");
         var editar = crisis.Find("EditarCrisis_Button")!.Rect.WorldRect;
         Assert.True(Count(px, editar, Theme.AccentSoft) > 1000, "the seizure row's edit button is drawn as usable");
-        using var png = File.Create("/tmp/calendario.png");
-        new StbImageWriteSharp.ImageWriter().WritePng(px, w, hh, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, png);
     }
 }
