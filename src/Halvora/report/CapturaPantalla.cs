@@ -151,6 +151,6 @@ public sealed class CapturaPantalla : DiaryComponent
         }
         if (!modoFoto) return;
         DebugLog.Log("foto");
-        App.TryGetService<ShareSheet>()?.Share("Foto", textoCompartir, new[] { ruta });
+        App.TryGetService<ShareSheet>()?.Share("", textoCompartir, new[] { ruta });
     }
 }

@@ -242,8 +242,8 @@ public sealed class SimplePDF : DiaryComponent
     }
 
     /// <summary>
-    /// The six cells of a report line: it is cut at every line feed and colon, and pieces 1, 3:4, 6, 8, 10 and 12
-    /// are the date, time, type, duration, trigger and comment (a comment with a colon keeps only what precedes it).
+    /// The six cells of a report line: date, time, type, duration, trigger and comment, each the text after
+    /// its label's colon (a comment or trigger keeps its own colons).
     /// </summary>
     public static string[] CeldasCrisis(string linea)
     {

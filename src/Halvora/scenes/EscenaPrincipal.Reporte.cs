@@ -59,8 +59,10 @@ public static partial class EscenaPrincipal
         compartir.GameObject.SetActive(false);
         Ui.Label(zona, "Ayuda", "Incluye las crisis, los medicamentos y un calendario por mes", 0, 250, w, 70, 30, Theme.Muted, HAlign.Center)
             .GameObject.SetActive(false);
-        // The help line follows the share control.
+        // The help line and the summary follow the share control, so a search without seizures shows only its message.
         compartir.GameObject.AddComponent<MostrarJunto>().otro = zona.Find("Ayuda");
+        resumen.GameObject.SetActive(false);
+        compartir.GameObject.AddComponent<MostrarJunto>().otro = resumen.GameObject;
 
         rep.mensaje = mensaje;
         rep.btnCompartir = compartir.GameObject;

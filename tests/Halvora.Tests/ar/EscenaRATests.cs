@@ -154,7 +154,7 @@ public class EscenaRATests
         Assert.True(File.Exists(ruta));
         Assert.Equal((1069, 1900), JpegSize(File.ReadAllBytes(ruta)));
         var pedido = h.App.GetService<ShareSheet>().LastRequest!;
-        Assert.Equal(EscenaRA.TextoCompartir, pedido.Text);
+        Assert.Equal(("", EscenaRA.TextoCompartir), (pedido.Subject, pedido.Text)); // a text, no subject
         Assert.Equal(ruta, pedido.Files.Single());
         Assert.Contains("foto", h.Log.Lines);
         Assert.True(h.Live<SelectorCompartir>().Abierto, "the share chooser opens in this scene too");

@@ -136,6 +136,7 @@ public class ReportSearchTests
         Assert.False(File.Exists(r.Fotos + "/screenshot_2.jpg"));
         Assert.True(r.Rep.btnCompartir.ActiveInHierarchy);
         Assert.Equal("3 crisis en 2 meses", r.Rep.resumenText!.Text);
+        Assert.True(r.Rep.resumenText.GameObject.ActiveInHierarchy);
 
         r.H.Tap(r.Rep.btnCompartir);
         var pedido = r.H.App.GetService<ShareSheet>().LastRequest!;
@@ -146,6 +147,7 @@ public class ReportSearchTests
         Assert.Empty(r.Rep.listaAcomodada);
         Assert.Empty(r.Rep.listaMedicamento);
         Assert.False(r.Rep.btnCompartir.ActiveSelf);
+        Assert.False(r.Rep.resumenText.GameObject.ActiveInHierarchy, "no summary of a report already shared");
         Assert.Equal("dd/mm/aaaa", r.Rango.fechaInicial_Text.Text);
         Assert.False(r.Rep.btnBuscar.Interactable);
     }
@@ -196,10 +198,15 @@ public class ReportSearchTests
         r.Search();
         Assert.Equal(GenerarReporte.PeriodoIncorrecto, r.Rep.mensaje.Text);
 
+        // After a period with seizures, one without shows only its message: no summary beside it.
+        r.Period(1, 3, 2024, 31, 3, 2024);
+        r.Search();
+        Assert.True(r.Rep.resumenText!.GameObject.ActiveInHierarchy);
         r.Period(1, 4, 2024, 30, 4, 2024);
         r.Search();
         Assert.Equal(GenerarReporte.SinCrisis, r.Rep.mensaje.Text);
         Assert.False(r.Rep.btnCompartir.ActiveInHierarchy);
+        Assert.False(r.Rep.resumenText.GameObject.ActiveInHierarchy);
         Assert.False(Directory.Exists(r.Fotos));
     }
 
