@@ -83,9 +83,11 @@ public class WindowTests(WindowFixture fx)
         RenderScene.CheckPixels(px, w, h);
     }
 
-    /// <summary>Writes a PNG to the temp dir so a person can look at the shot.</summary>
+    /// <summary>With HALVORA_KEEP_SHOTS=1, writes a PNG to the temp dir so a person can look at the shot.</summary>
     internal static void SaveForLooking(byte[] px, int w, int h, string name)
     {
+        // Off by default: two test runs on one machine would fight over the same file.
+        if (Environment.GetEnvironmentVariable("HALVORA_KEEP_SHOTS") != "1") return;
         var dir = Path.Combine(Path.GetTempPath(), "halvora-render-shots");
         Directory.CreateDirectory(dir);
         using var f = File.Create(Path.Combine(dir, name + ".png"));
