@@ -36,8 +36,13 @@ public sealed class ComandosMenu : Component
         if (panelID >= 0 && panelID < botones.Count) botones[panelID].Interactable = false;
         _panelPedido = panelID;
         var anim = Animador(panelActual);
-        // A hidden panel (a side panel already closed) plays no exit animation: bring the new one in at once.
-        if (anim == null || !anim.GameObject.ActiveInHierarchy) { EmpezarCambio(); return; }
+        // A hidden panel (a side panel already closed) plays no exit animation, and one that has already
+        // left (a press while a change is running) will not leave again: bring the new one in at once.
+        if (anim == null || !anim.GameObject.ActiveInHierarchy || (!anim.InTransition && anim.CurrentState == EstadoFuera))
+        {
+            EmpezarCambio();
+            return;
+        }
         anim.SetTrigger("Salida");
     }
 
@@ -62,6 +67,8 @@ public sealed class ComandosMenu : Component
         Mostrar(nuevoPanelID);
         yield return new WaitForSeconds(timeToWait);
         if (panelActual != nuevoPanelID && Valido(panelActual)) panelComandos[panelActual].SetActive(false);
+        // An overlapping change may have hidden the panel this one brought in.
+        if (Valido(nuevoPanelID) && !panelComandos[nuevoPanelID].ActiveSelf) Mostrar(nuevoPanelID);
         controlCallendar?.SetActive(true);
         panelActual = nuevoPanelID;
         App.FreeIdleResources();
