@@ -211,8 +211,9 @@ public static class EscenaRA
         flash.OnClick.Bind(shell, nameof(Code_Orbelle.BtnFlash));
         var ayuda = Ui.Button(barra, "Instrucciones", "", W - Theme.Margin - 120, 40, 120, 120, secondary: true);
         ayuda.Icon = IconoAyuda; ayuda.IconTint = Theme.AccentDark;
-        ayuda.OnClick.Bind(shell, nameof(Code_Orbelle.Instrucctions));
-        ayuda.OnClick.Bind(activar, nameof(ActivarRA.ActivarInstrucciones));
+        var pulsar = ayuda.GameObject.AddComponent<AyudaRA>();
+        pulsar.shell = shell; pulsar.activar = activar;
+        ayuda.OnClick.Bind(pulsar, nameof(AyudaRA.Pulsar));
         return barra;
     }
 

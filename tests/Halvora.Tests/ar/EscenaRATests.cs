@@ -30,10 +30,14 @@ public class EscenaRATests
         var ayuda = h.App.FindPath(Escenas.RealidadAumentada + "/Barra/Instrucciones")!;
         Assert.True(shell.instrucciones.ActiveInHierarchy);
         Assert.False(h.Live<ActivarRA>().goActivar.ActiveSelf);
+        // Closing them with the help button brings the models, like "Empezar"; opening them hides the models.
         h.Tap(ayuda);
         Assert.False(shell.instrucciones.ActiveInHierarchy);
+        h.Wait(0.6);
+        Assert.True(h.Live<ActivarRA>().goActivar.ActiveSelf);
         h.Tap(ayuda);
         Assert.True(shell.instrucciones.ActiveInHierarchy);
+        Assert.False(h.Live<ActivarRA>().goActivar.ActiveSelf);
 
         // "Empezar" closes them and brings the models half a second later.
         h.Tap(shell.instrucciones.Find("Tarjeta/Empezar")!);
