@@ -214,5 +214,9 @@ public static partial class EscenaPrincipal
         var boton = Ui.Button(ac, "Mostrar", "Mostrar historial anterior", 48, 210, ancho - 96, secondary: true);
         boton.OnClick.Bind(ver, nameof(VerCrisis.desplegarDatos));
         ver.textSlider = Ui.Label(ac, "Lista", "", 48, 370, ancho - 96, 460, Theme.Small, valign: VAlign.Top);
+        // A long older list makes the card and its row taller, so the history scrolls to its end.
+        var ajuste = anterior.AddComponent<AjustarAlTexto>();
+        ajuste.texto = ver.textSlider;
+        ajuste.crecen.AddRange(new[] { ac, anterior });
     }
 }

@@ -63,4 +63,28 @@ public class ListaCrisisTests
         Assert.True(lista.vacio.ActiveInHierarchy);
         Assert.Equal("", lista.resumenText.Text);
     }
+
+    [Fact]
+    public void ALongOlderListGrowsItsCardSoTheHistoryScrollsToItsEnd()
+    {
+        using var h = new DiaryHarness(settings: FormularioCrisis.Perfil("Hombre"));
+        var dir = Path.Combine(h.Paths.DataDir, "DataBase");
+        Directory.CreateDirectory(dir);
+        File.WriteAllLines(Path.Combine(dir, "registrosCrisis.txt"), Enumerable.Range(1, 40)
+            .Select(i => "{\"tipoCrisis\":\"Focal\",\"comentario\":\"entrada " + i + "\",\"timeOfCrisis\":\"08:00\"}"));
+        h.Wait(0.3);
+        h.Tap(h.Live<Halvora.Shell.ComandosMenu>().botones[0]);
+        h.Wait(1.2);
+        var ver = h.Live<VerCrisis>();
+        var tarjeta = ver.textSlider.GameObject.Parent!;
+        float antes = tarjeta.Rect.SizeDelta.Y;
+        h.Tap(tarjeta.Find("Mostrar")!);
+        h.Frames(3);
+        Assert.True(tarjeta.Rect.SizeDelta.Y > antes + 1000, $"card grew from {antes} to {tarjeta.Rect.SizeDelta.Y}");
+        // Wheel to the end: the last entry's text comes into the viewport.
+        var vista = ver.GameObject.Find("Desplazable")!;
+        for (int i = 0; i < 60; i++) { h.App.Events.Wheel(vista.Rect.WorldRect.Center, -1); h.Frames(1); }
+        var lista = ver.textSlider.Rect.WorldRect;
+        Assert.True(lista.Bottom <= vista.Rect.WorldRect.Bottom + 40, $"list ends at {lista.Bottom}, view at {vista.Rect.WorldRect.Bottom}");
+    }
 }
