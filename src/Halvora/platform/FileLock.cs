@@ -1,0 +1,62 @@
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+
+namespace Halvora.Platform;
+
+/// <summary>
+/// An advisory flock(2) on a lock file of its own. Processes that share a data folder (the window, the
+/// background notifier, command-line tools) take it around every read-modify-write, so none of them
+/// loses another's change. The lock goes with the descriptor: a killed process never leaves it held.
+/// </summary>
+public sealed class FileLock : IDisposable
+{
+    const int LOCK_SH = 1, LOCK_EX = 2, LOCK_NB = 4, LOCK_UN = 8;
+    const int EINTR = 4, EWOULDBLOCK = 11;
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int flock(int fd, int operation);
+
+    readonly FileStream stream;
+
+    FileLock(FileStream stream) => this.stream = stream;
+
+    public string Path => stream.Name;
+
+    /// <summary>Waits until the exclusive lock on path is ours.</summary>
+    public static FileLock Exclusive(string path) => Take(path, LOCK_EX, wait: true)!;
+
+    /// <summary>The exclusive lock on path, or null at once when another process holds it.</summary>
+    public static FileLock? TryExclusive(string path) => Take(path, LOCK_EX, wait: false);
+
+    static FileLock? Take(string path, int op, bool wait)
+    {
+        var dir = System.IO.Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // .NET's own share locks on this descriptor would mix with ours; the lock file carries no data, so open it shareable.
+        var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+        try
+        {
+            int fd = (int)fs.SafeFileHandle.DangerousGetHandle();
+            while (true)
+            {
+                if (flock(fd, op | (wait ? 0 : LOCK_NB)) == 0) return new FileLock(fs);
+                int err = Marshal.GetLastPInvokeError();
+                if (err == EINTR) continue;
+                if (!wait && err == EWOULDBLOCK) { fs.Dispose(); return null; }
+                throw new IOException($"flock {path} failed (errno {err})");
+            }
+        }
+        catch
+        {
+            fs.Dispose();
+            throw;
+        }
+    }
+
+    public void Dispose()
+    {
+        try { flock((int)stream.SafeFileHandle.DangerousGetHandle(), LOCK_UN); }
+        catch (ObjectDisposedException) { }
+        stream.Dispose();
+    }
+}
