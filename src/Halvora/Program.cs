@@ -18,6 +18,9 @@ public static class Program
     public const string Usage =
         "uso: Halvora [--data-dir DIR] [--script FILE] [--headless] [--now YYYY-MM-DDTHH:MM[:SS]] [--shots DIR] [--verbose]";
 
+    public const string InstanceLockName = "instancia.lock";
+    public const string YaAbierto = "Halvora ya está abierto";
+
     public static int Main(string[] args)
     {
         if (!TryParse(args, out var o, out var error))
@@ -33,6 +36,13 @@ public static class Program
         }
         var paths = o.DataDir != null ? DataPaths.UnderRoot(Path.GetFullPath(o.DataDir)) : DataPaths.FromXdg();
         Directory.CreateDirectory(paths.DataDir);
+        // One program per data folder: a second window would write the same files behind the first one's back.
+        using var instancia = FileLock.TryExclusive(Path.Combine(paths.DataDir, InstanceLockName));
+        if (instancia == null)
+        {
+            Console.Error.WriteLine(YaAbierto + " (" + paths.DataDir + ")");
+            return 4;
+        }
         var log = new DebugLog(paths.LogFile, o.Verbose);
         var now = o.Now ?? DateTime.Now;
 

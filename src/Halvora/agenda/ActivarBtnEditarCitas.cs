@@ -53,26 +53,29 @@ public sealed class ActivarBtnEditarCitas : DiaryComponent
         if (!Records.FileExists(nombreJSON)) return;
         botonDeRegreso?.SetActive(false);
 
-        var lineas = Records.ReadLines(nombreJSON).ToList();
         // The id is the record's last field: its text and the closing brace keep 12 off 123.
         string marca = "\"idDeCita\":" + id.ToString(CultureInfo.InvariantCulture) + "}";
         var centro = App.FindObjectOfType<NotificationCenter>(includeInactive: true);
-        var quedan = new List<string>(lineas.Count);
-        bool encontrada = false;
-        foreach (var linea in lineas)
+        var quitadas = new List<string>();
+        // Read and rewritten under the folder's lock; every other line keeps its bytes, readable or not.
+        Records.RemoveLines(nombreJSON, lineas =>
         {
-            if (!linea.Contains(marca, StringComparison.Ordinal)) { quedan.Add(linea); continue; }
-            encontrada = true;
+            var indices = new List<int>();
+            for (int i = 0; i < lineas.Count; i++)
+                if (lineas[i].Contains(marca, StringComparison.Ordinal)) { indices.Add(i); quitadas.Add(lineas[i]); }
+            return indices;
+        });
+        if (quitadas.Count == 0) return;
+        foreach (var linea in quitadas)
+        {
             if (RecordJson.TryParse<DatosCitas>(linea, out var c, out var error))
             {
                 Llenar(c);
                 centro?.CancelPendingNotificationItem(c.notificationId);
             }
-            else DebugLog.Log("cita dañada al editar: " + error);
+            else DebugLog.Log("cita dañada al editar (id " + id + "): " + error);
         }
-        if (!encontrada) return;
 
-        Records.RewriteRaw(nombreJSON, quedan);
         calendarSnap?.SetActive(false);
         StartCoroutine(AbrirFormulario());
     }

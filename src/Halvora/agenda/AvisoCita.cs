@@ -89,4 +89,37 @@ public static class AvisoCita
 
     /// <summary>True for the numbers four digits 0-8 can spell (no 9 anywhere).</summary>
     public static bool EsIdPosible(int id) => id >= 0 && id <= 8888 && !id.ToString(CultureInfo.InvariantCulture).Contains('9');
+
+    /// <summary>
+    /// Puts back, under its stored id, the notification of every appointment still to come whose pending
+    /// entry was lost (a damaged list). Nothing else rebuilds them, and the id in the record must stay the
+    /// one that cancels it.
+    /// </summary>
+    public static int ReponerAvisos(Store.RecordStore store, Reminders.NotificationCenter centro, DateTime ahora, Action<string> log)
+    {
+        if (centro.manager == null || !store.SavesFolderExists() || !store.FileExists(CalendarController.ArchivoCitas)) return 0;
+        var pendientes = centro.Pendientes.Select(p => p.Id).ToHashSet();
+        int repuestos = 0;
+        foreach (var (_, c) in store.Read<DatosCitas>(CalendarController.ArchivoCitas))
+        {
+            if (c.notificationId <= 0 || pendientes.Contains(c.notificationId)) continue;
+            if (!TryMomento(c.anio, c.idMes, c.dia, c.hora, out var cita) || !TryEntrega(cita, c.idRecordar, out var entrega) || entrega <= ahora)
+                continue;
+            var n = new Platform.Notification
+            {
+                Title = Titulo(c.dia, c.mes, c.anio),
+                Body = Cuerpo(c.hora, c.nombreEvento, c.especialidad, c.ubicacion),
+                FireTime = entrega,
+                SmallIcon = IconoPequeno,
+                LargeIcon = IconoGrande,
+                Reschedule = true,
+            };
+            if (centro.manager.Restore(c.notificationId, n, centro.medico_ChannelId))
+            {
+                repuestos++;
+                log("aviso de la cita del " + c.dia + "/" + c.mes + "/" + c.anio + " repuesto con su id " + c.notificationId + " (faltaba en la lista de pendientes)");
+            }
+        }
+        return repuestos;
+    }
 }

@@ -14,6 +14,9 @@ public sealed partial class GuardarDatos
     // The seizure being edited. It stays in the file until the change or the delete button
     // completes, so leaving the program in edit mode never loses it.
     private DatosCrisis? _enEdicion;
+    // Its stored line as read, and which of the identical lines it was, so the change takes out exactly that line.
+    private string _lineaEnEdicion = "";
+    private int _copiaEnEdicion;
 
     /// <summary>True while a stored seizure is loaded into the form for a change or a deletion.</summary>
     public bool EnEdicion => _enEdicion != null;
@@ -109,10 +112,9 @@ public sealed partial class GuardarDatos
 
         if (_enEdicion != null)
         {
-            // The old line leaves and the new one arrives in one file replacement: nothing is lost half way.
-            var resto = SinRegistro(_enEdicion);
-            resto.Add(d);
-            Records.RewriteRecords(DatosCrisis.Archivo, resto);
+            // The old line leaves and the new one arrives in one file replacement: nothing is lost half way,
+            // and every other line keeps its bytes.
+            Records.RemoveLines(DatosCrisis.Archivo, LineaEditada, RecordJson.Serialize(d), deleteWhenEmpty: true);
             _enEdicion = null;
             ModoNormal();
         }
@@ -138,8 +140,12 @@ public sealed partial class GuardarDatos
 
     public void BorrarCrisisParaEditar(string fechaCrisis, string hora)
     {
-        var rec = Buscar(Records.Read<DatosCrisis>(DatosCrisis.Archivo).Select(x => x.rec), fechaCrisis, hora);
-        if (rec == null) return;
+        var leidos = Records.Read<DatosCrisis>(DatosCrisis.Archivo);
+        int cual = leidos.FindIndex(x => x.rec.fechaCrisis == fechaCrisis && x.rec.hora == hora);
+        if (cual < 0) return;
+        var rec = leidos[cual].rec;
+        _lineaEnEdicion = leidos[cual].raw;
+        _copiaEnEdicion = leidos.Take(cual).Count(x => x.raw == _lineaEnEdicion);
 
         diaDrop.Value = rec.idDia;
         mesDrop.Value = rec.idMes;
@@ -186,7 +192,7 @@ public sealed partial class GuardarDatos
     {
         if (_enEdicion != null)
         {
-            Records.RewriteRecords(DatosCrisis.Archivo, SinRegistro(_enEdicion));
+            Records.RemoveLines(DatosCrisis.Archivo, LineaEditada, deleteWhenEmpty: true);
             _enEdicion = null;
         }
         warningText.Text = "Crisis eliminada con éxito";
@@ -242,12 +248,18 @@ public sealed partial class GuardarDatos
     public static DatosCrisis? Buscar(IEnumerable<DatosCrisis> registros, string fechaCrisis, string hora) =>
         registros.FirstOrDefault(r => r.fechaCrisis == fechaCrisis && r.hora == hora);
 
-    // Every stored seizure but the first one matching the edited record's date and time.
-    private List<object> SinRegistro(DatosCrisis editado)
+    // The line of the seizure being edited in the file as it is now: the same bytes as when it was opened
+    // (the same copy among identical lines); failing that, the first readable seizure of its date and time.
+    private IReadOnlyCollection<int> LineaEditada(IReadOnlyList<string> lineas)
     {
-        var todos = Records.Read<DatosCrisis>(DatosCrisis.Archivo).Select(x => x.rec).ToList();
-        var quitar = Buscar(todos, editado.fechaCrisis, editado.hora);
-        if (quitar != null) todos.Remove(quitar);
-        return todos.Cast<object>().ToList();
+        int vistas = 0;
+        for (int i = 0; i < lineas.Count; i++)
+            if (lineas[i] == _lineaEnEdicion && vistas++ == _copiaEnEdicion) return [i];
+        var editado = _enEdicion!;
+        for (int i = 0; i < lineas.Count; i++)
+            if (RecordJson.TryParse<DatosCrisis>(lineas[i], out var r, out _) && r.fechaCrisis == editado.fechaCrisis && r.hora == editado.hora)
+                return [i];
+        DebugLog.Log("la crisis editada ya no está en " + DatosCrisis.Archivo + ".json: " + editado.fechaCrisis + " " + editado.hora);
+        return [];
     }
 }

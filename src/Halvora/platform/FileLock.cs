@@ -59,4 +59,51 @@ public sealed class FileLock : IDisposable
         catch (ObjectDisposedException) { }
         stream.Dispose();
     }
+
+    sealed class Held
+    {
+        public FileLock? Lock;
+        public int Depth;
+    }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Held> held = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The exclusive lock on path for this process, re-entrant on one thread: an operation that holds it may
+    /// call another that takes it too (a second flock of the same file in one process would wait for itself).
+    /// Other threads of this process wait on a monitor, other processes on the flock.
+    /// </summary>
+    public static IDisposable Hold(string path)
+    {
+        var h = held.GetOrAdd(System.IO.Path.GetFullPath(path), _ => new Held());
+        Monitor.Enter(h);
+        try
+        {
+            if (h.Depth == 0) h.Lock = Exclusive(path);
+            h.Depth++;
+        }
+        catch
+        {
+            Monitor.Exit(h);
+            throw;
+        }
+        return new Release(h);
+    }
+
+    sealed class Release(Held h) : IDisposable
+    {
+        bool done;
+
+        public void Dispose()
+        {
+            if (done) return;
+            done = true;
+            if (--h.Depth == 0)
+            {
+                h.Lock?.Dispose();
+                h.Lock = null;
+            }
+            Monitor.Exit(h);
+        }
+    }
 }

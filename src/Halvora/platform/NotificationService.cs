@@ -58,10 +58,15 @@ public sealed class NotificationService
 
     readonly DebugLog log;
     readonly Func<DateTime> clock;
-    readonly string pendingPath, counterPath;
+    readonly string pendingPath, counterPath, lockPath;
     readonly Dictionary<string, NotificationChannel> channels = new(StringComparer.Ordinal);
     readonly List<PendingNotification> pending = new();
     int nextId = 1;
+    // The pending file as we last read or wrote it; any other state means another program changed it.
+    (long Length, DateTime Written) seen = (-1, default);
+    int batchDepth;
+    IDisposable? batchLock;
+    bool dirty;
 
     public NotificationService(DataPaths paths, DebugLog log, Func<DateTime>? clock = null, IDesktopNotifier? desktop = null)
     {
@@ -71,8 +76,10 @@ public sealed class NotificationService
         var dir = Path.Combine(paths.DataDir, Folder);
         pendingPath = Path.Combine(dir, PendingFileName);
         counterPath = Path.Combine(dir, CounterFileName);
+        // The record store's lock: one lock for every write to the data folder, shared by every program on it.
+        lockPath = Path.Combine(paths.DataDir, "escritura.lock");
         Desktop = desktop ?? DBusDesktopNotifier.FromEnvironment(log);
-        Load();
+        using (FileLock.Hold(lockPath)) Load(markPast: true);
     }
 
     /// <summary>Null when there is no session bus: the banner is then the only way a notification shows.</summary>
@@ -92,7 +99,13 @@ public sealed class NotificationService
     public bool HasChannel(string id) => channels.ContainsKey(id);
 
     /// <summary>Pending notifications, earliest first.</summary>
-    public IReadOnlyList<PendingNotification> Pending => pending.OrderBy(p => p.At).ThenBy(p => p.Id).ToList();
+    public IReadOnlyList<PendingNotification> Pending
+    {
+        get
+        {
+            using (Operation()) return pending.OrderBy(p => p.At).ThenBy(p => p.Id).ToList();
+        }
+    }
 
     public bool Initialized { get; private set; }
 
@@ -115,7 +128,46 @@ public sealed class NotificationService
         channels[channel.Id] = channel;
     }
 
-    /// <summary>Schedules a notification and returns its id, or -1 when none could be made (unknown channel, ids used up).</summary>
+    /// <summary>
+    /// Groups many sends and cancels into one operation: the folder stays locked until the batch ends, and
+    /// the counter and the pending list are written once, at its end. Batches nest.
+    /// </summary>
+    public IDisposable Batch()
+    {
+        if (batchDepth++ == 0)
+        {
+            batchLock = FileLock.Hold(lockPath);
+            try { RefreshIfChanged(); }
+            catch { batchDepth = 0; batchLock.Dispose(); batchLock = null; throw; }
+        }
+        return new BatchEnd(this);
+    }
+
+    sealed class BatchEnd(NotificationService s) : IDisposable
+    {
+        bool done;
+
+        public void Dispose()
+        {
+            if (done) return;
+            done = true;
+            if (--s.batchDepth > 0) return;
+            try
+            {
+                if (s.dirty) s.Flush();
+            }
+            finally
+            {
+                s.batchLock?.Dispose();
+                s.batchLock = null;
+            }
+        }
+    }
+
+    // One read-modify-write: a batch of its own unless one is open.
+    IDisposable Operation() => Batch();
+
+    /// <summary>Schedules a notification and returns its id, or -1 when none could be made (unknown channel, no free id).</summary>
     public int Send(Notification n, string? channelId)
     {
         ArgumentNullException.ThrowIfNull(n);
@@ -125,35 +177,87 @@ public sealed class NotificationService
             log.Log($"notificación no creada: el canal \"{channel}\" no está registrado");
             return -1;
         }
-        if (nextId == int.MaxValue)
+        using (Operation())
         {
-            log.Log("notificación no creada: no quedan identificadores");
-            return -1;
+            int id = TakeId();
+            if (id < 0)
+            {
+                log.Log("notificación no creada: no queda ningún identificador libre");
+                return -1;
+            }
+            bool missed = n.FireTime <= clock();
+            pending.Add(new PendingNotification(id, channel, n.Title ?? "", n.Body ?? "", n.FireTime, n.SmallIcon ?? "", n.LargeIcon ?? "",
+                n.BadgeNumber, n.Reschedule, missed));
+            dirty = true;
+            return id;
         }
-        int id = nextId++;
-        bool missed = n.FireTime <= clock();
-        pending.Add(new PendingNotification(id, channel, n.Title ?? "", n.Body ?? "", n.FireTime, n.SmallIcon ?? "", n.LargeIcon ?? "",
-            n.BadgeNumber, n.Reschedule, missed));
-        // The counter goes first: a crash between the two writes may skip an id, never reuse one.
-        SaveCounter();
-        SavePending();
+    }
+
+    /// <summary>
+    /// Puts back a notification under an id handed out earlier whose pending entry was lost (a damaged list):
+    /// the record that keeps the id can still cancel it. False when the id is pending already or was never given.
+    /// </summary>
+    public bool Restore(int id, Notification n, string? channelId)
+    {
+        ArgumentNullException.ThrowIfNull(n);
+        var channel = string.IsNullOrEmpty(channelId) ? DefaultChannelId : channelId;
+        if (id <= 0 || channel == null || !channels.ContainsKey(channel)) return false;
+        using (Operation())
+        {
+            if (id >= nextId || pending.Any(p => p.Id == id)) return false;
+            pending.Add(new PendingNotification(id, channel, n.Title ?? "", n.Body ?? "", n.FireTime, n.SmallIcon ?? "", n.LargeIcon ?? "",
+                n.BadgeNumber, n.Reschedule, n.FireTime <= clock()));
+            dirty = true;
+            return true;
+        }
+    }
+
+    // Ids run up to int.MaxValue - 1 and then start again from 1, skipping those still pending.
+    int TakeId()
+    {
+        if (nextId <= 0 || nextId == int.MaxValue) nextId = 1;
+        if (pending.Count >= int.MaxValue - 2) return -1;
+        var used = pending.Count == 0 ? null : pending.Select(p => p.Id).ToHashSet();
+        while (used != null && used.Contains(nextId)) nextId = nextId == int.MaxValue - 1 ? 1 : nextId + 1;
+        int id = nextId;
+        nextId = id == int.MaxValue - 1 ? 1 : id + 1;
         return id;
     }
 
     /// <summary>Removes a pending notification; an id that matches nothing is ignored.</summary>
     public void Cancel(int id)
     {
-        if (pending.RemoveAll(p => p.Id == id) > 0) SavePending();
+        using (Operation())
+            if (pending.RemoveAll(p => p.Id == id) > 0) dirty = true;
+    }
+
+    /// <summary>Removes many pending notifications in one write.</summary>
+    public int Cancel(IEnumerable<int> ids)
+    {
+        ArgumentNullException.ThrowIfNull(ids);
+        var set = ids.ToHashSet();
+        using (Operation())
+        {
+            int n = pending.RemoveAll(p => set.Contains(p.Id));
+            if (n > 0) dirty = true;
+            return n;
+        }
     }
 
     /// <summary>Delivers every pending notification whose moment has come by now.</summary>
     public void Tick(DateTime now)
     {
-        var due = pending.Where(p => !p.Missed && p.At <= now).OrderBy(p => p.At).ThenBy(p => p.Id).ToList();
-        if (due.Count == 0) return;
-        foreach (var p in due) pending.Remove(p);
+        // Cheap check first: nothing due in memory and the file unchanged means no lock and no read.
+        if (!pending.Any(p => !p.Missed && p.At <= now) && !FileChanged()) return;
+        List<PendingNotification> due;
+        using (Operation())
+        {
+            due = pending.Where(p => !p.Missed && p.At <= now).OrderBy(p => p.At).ThenBy(p => p.Id).ToList();
+            if (due.Count == 0) return;
+            foreach (var p in due) pending.Remove(p);
+            dirty = true;
+        }
         DeliveredCount += due.Count;
-        SavePending();
         foreach (var p in due)
         {
             channels.TryGetValue(p.ChannelId, out var ch);
@@ -165,45 +269,142 @@ public sealed class NotificationService
 
     // ---- file ----
 
-    void Load()
+    (long, DateTime) Stamp()
+    {
+        var fi = new FileInfo(pendingPath);
+        return fi.Exists ? (fi.Length, fi.LastWriteTimeUtc) : (-1, default);
+    }
+
+    bool FileChanged()
+    {
+        try { return Stamp() != seen; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    void RefreshIfChanged()
+    {
+        if (!FileChanged()) return;
+        pending.Clear();
+        Load(markPast: false);
+    }
+
+    void Load(bool markPast)
     {
         int counter = ReadCounter();
         var now = clock();
         int maxId = 0;
+        seen = Stamp();
         if (File.Exists(pendingPath))
+        {
+            string text;
+            try
+            {
+                text = new UTF8Encoding(false, true).GetString(File.ReadAllBytes(pendingPath));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
+            {
+                log.Log($"lista de notificaciones pendientes ilegible ({pendingPath}): {e.Message}; se leen las entradas que se puedan");
+                DamagedFiles.SetAside(pendingPath, log);
+                text = Encoding.UTF8.GetString(SafeBytes());
+            }
+            var entries = ReadList(text, out int fileNext, out bool damaged);
+            counter = Math.Max(counter, fileNext);
+            if (damaged)
+            {
+                log.Log($"lista de notificaciones pendientes dañada ({pendingPath}): se conservan {entries.Count} entradas legibles");
+                DamagedFiles.SetAside(pendingPath, log);
+            }
+            var seenIds = new HashSet<int>();
+            foreach (var p in entries)
+            {
+                if (!seenIds.Add(p.Id)) { log.Log($"notificación pendiente dañada omitida (id {p.Id} repetido)"); continue; }
+                maxId = Math.Max(maxId, p.Id);
+                // Its moment passed while the program was closed: it stays, undelivered.
+                pending.Add(markPast && p.At <= now && !p.Missed ? p with { Missed = true } : p);
+            }
+            // The next write brings the damaged file back to a clean form.
+            if (damaged) dirty = true;
+        }
+        nextId = Math.Max(1, Math.Max(counter, maxId >= int.MaxValue - 1 ? 1 : maxId + 1));
+    }
+
+    byte[] SafeBytes()
+    {
+        try { return File.ReadAllBytes(pendingPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
+    }
+
+    // Reads the list as JSON; when that fails, every flat entry object that still parses is kept.
+    List<PendingNotification> ReadList(string text, out int fileNext, out bool damaged)
+    {
+        fileNext = 0;
+        damaged = false;
+        var list = new List<PendingNotification>();
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
+            if (root.TryGetProperty("nextId", out var ni) && ni.ValueKind == JsonValueKind.Number && ni.TryGetInt32(out var v)) fileNext = v;
+            if (root.TryGetProperty("pending", out var arr) && arr.ValueKind == JsonValueKind.Array)
+            {
+                int i = 0;
+                foreach (var e in arr.EnumerateArray())
+                {
+                    var p = ReadEntry(e);
+                    if (p == null) { log.Log($"notificación pendiente dañada omitida (entrada {i})"); damaged = true; }
+                    else list.Add(p);
+                    i++;
+                }
+            }
+            return list;
+        }
+        catch (JsonException)
+        {
+            damaged = true;
+        }
+        list.Clear();
+        var m = System.Text.RegularExpressions.Regex.Match(text, "\"nextId\"\\s*:\\s*(\\d{1,10})");
+        if (m.Success && int.TryParse(m.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var nv)) fileNext = nv;
+        foreach (var candidate in FlatObjects(text))
         {
             try
             {
-                using var doc = JsonDocument.Parse(File.ReadAllText(pendingPath, Encoding.UTF8));
-                var root = doc.RootElement;
-                if (root.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
-                if (root.TryGetProperty("nextId", out var ni) && ni.ValueKind == JsonValueKind.Number && ni.TryGetInt32(out var v))
-                    counter = Math.Max(counter, v);
-                if (root.TryGetProperty("pending", out var arr) && arr.ValueKind == JsonValueKind.Array)
-                {
-                    var seen = new HashSet<int>();
-                    int i = 0;
-                    foreach (var e in arr.EnumerateArray())
-                    {
-                        var p = ReadEntry(e);
-                        if (p == null || !seen.Add(p.Id)) log.Log($"notificación pendiente dañada omitida (entrada {i})");
-                        else
-                        {
-                            maxId = Math.Max(maxId, p.Id);
-                            // Its moment passed while the program was closed: it stays, undelivered.
-                            pending.Add(p.At <= now && !p.Missed ? p with { Missed = true } : p);
-                        }
-                        i++;
-                    }
-                }
+                using var doc = JsonDocument.Parse(candidate);
+                if (ReadEntry(doc.RootElement) is { } p) list.Add(p);
             }
-            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException)
-            {
-                log.Log($"lista de notificaciones pendientes dañada, se omite: {e.Message}");
-                pending.Clear();
-            }
+            catch (JsonException) { }
         }
-        nextId = Math.Max(1, Math.Max(counter, maxId == int.MaxValue ? maxId : maxId + 1));
+        return list;
+    }
+
+    // Every "{...}" span without a nested brace outside strings: the entries of the list are such flat objects.
+    static IEnumerable<string> FlatObjects(string text)
+    {
+        int i = 0;
+        while ((i = text.IndexOf('{', i)) >= 0)
+        {
+            bool inString = false, ok = false;
+            int j = i + 1;
+            for (; j < text.Length; j++)
+            {
+                char c = text[j];
+                if (inString)
+                {
+                    if (c == '\\') j++;
+                    else if (c == '"') inString = false;
+                }
+                else if (c == '"') inString = true;
+                else if (c == '{') break;
+                else if (c == '}') { ok = true; break; }
+            }
+            if (ok)
+            {
+                yield return text.Substring(i, j - i + 1);
+                i = j + 1;
+            }
+            else i++;
+        }
     }
 
     int ReadCounter()
@@ -213,11 +414,11 @@ public sealed class NotificationService
             if (!File.Exists(counterPath)) return 1;
             var t = File.ReadAllText(counterPath).Trim();
             if (int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0) return v;
-            log.Log("contador de notificaciones dañado, se omite");
+            log.Log($"contador de notificaciones dañado ({counterPath}: \"{(t.Length > 20 ? t[..20] : t)}\"): se toma el mayor id pendiente");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Log("contador de notificaciones ilegible: " + e.Message);
+            log.Log($"contador de notificaciones ilegible ({counterPath}): {e.Message}");
         }
         return 1;
     }
@@ -235,6 +436,14 @@ public sealed class NotificationService
         bool Flag(string k) => e.TryGetProperty(k, out var v) && v.ValueKind == JsonValueKind.True;
         return new PendingNotification(id, channel, Str("title") ?? "", Str("body") ?? "", when, Str("smallIcon") ?? "", Str("largeIcon") ?? "",
             badge, Flag("reschedule"), Flag("missed"));
+    }
+
+    // The counter goes first: a crash between the two writes may skip an id, never reuse one.
+    void Flush()
+    {
+        SaveCounter();
+        SavePending();
+        dirty = false;
     }
 
     void SavePending()
@@ -264,6 +473,7 @@ public sealed class NotificationService
             w.WriteEndObject();
         }
         WriteAtomically(pendingPath, buffer.ToArray());
+        seen = Stamp();
     }
 
     void SaveCounter() =>
@@ -275,13 +485,17 @@ public sealed class NotificationService
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(tmp, bytes);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes, 0, bytes.Length);
+                fs.Flush(flushToDisk: true);
+            }
             File.Move(tmp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The list in memory stays right for this run; the next successful write brings the file up to date.
-            log.Log($"no se pudo guardar {Path.GetFileName(path)}: {e.Message}");
+            log.Log($"no se pudo guardar {path}: {e.Message}");
             try { File.Delete(tmp); } catch (Exception) { }
         }
     }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Halvora.Engine;
 using Halvora.Shell;
 using Halvora.Store;
@@ -75,25 +74,30 @@ public sealed class ActivarBtnEditar : DiaryComponent
     public void CargarDatos(int id)
     {
         btnBorrarRegistro?.SetActive(true);
-        if (!Records.SavesFolderExists()) { DebugLog.Log("no existe"); return; }
+        if (!Records.SavesFolderExists()) { DebugLog.Log("no existe: " + Records.DataDir + "/saves (no hay recordatorio que editar)"); return; }
         if (!Records.FileExists(nombreJSON)) return;
         botonDeRegreso?.SetActive(false);
 
-        // Row numbers count the readable lines; damaged lines stay in the file untouched.
+        // The same row numbering as the list: damaged lines are no row and stay in the file untouched.
         listaTmp = Records.ReadLines(nombreJSON).ToList();
-        contRecordatorio = new List<Registro>();
-        var linea = new List<int>();
-        for (int i = 0; i < listaTmp.Count; i++)
+        var filas = FilasRecordatorio.Leer(Records, nombreJSON, DebugLog);
+        contRecordatorio = filas.Select(FilasRecordatorio.Como<Registro>).ToList();
+        if (id < 0 || id >= filas.Count) return;
+
+        // The file may have changed since the list was built: take out the line the row shows, or nothing.
+        var lista = App.FindObjectOfType<LeerRecordatorios>(includeInactive: true);
+        if (lista != null && id < lista.Filas.Count && lista.Filas[id].Raw != filas[id].Raw)
         {
-            if (!RecordJson.TryParse<Registro>(listaTmp[i], out var r, out var error))
+            int igual = filas.FindIndex(f => f.Raw == lista.Filas[id].Raw);
+            if (igual < 0)
             {
-                DebugLog.Log("línea dañada " + nombreJSON + ":" + (i + 1) + ": " + error);
-                continue;
+                DebugLog.Log("el recordatorio de la fila " + id + " ya no está en " + nombreJSON + ".json: no se edita nada");
+                lista.QueArchivosTengo();
+                return;
             }
-            contRecordatorio.Add(r);
-            linea.Add(i);
+            id = igual;
         }
-        if (id < 0 || id >= contRecordatorio.Count) return;
+        var fila = filas[id];
         var rec = contRecordatorio[id];
 
         medicamentoText.Text = rec.nombreEvento;
@@ -108,44 +112,53 @@ public sealed class ActivarBtnEditar : DiaryComponent
         if (duracion != null) duracion.Value = rec.idDuracion;
 
         notificationCenter ??= App.FindObjectOfType<NotificationCenter>(includeInactive: true)!;
-        bool conArchivo = Cancelar(rec.archivo);
+        // Its line leaves first (the same bytes at the same place, checked under the lock); every other line keeps its bytes.
+        int quitadas = Records.RemoveLines(nombreJSON, lineas =>
+            fila.Linea < lineas.Count && lineas[fila.Linea] == fila.Raw ? [fila.Linea]
+            : lineas.Select((l, i) => (l, i)).Where(x => x.l == fila.Raw).Select(x => x.i).Take(1).ToList());
+        if (quitadas == 0)
+        {
+            DebugLog.Log("el recordatorio " + rec.nombreEvento + " ya no está en " + nombreJSON + ".json: no se edita nada");
+            return;
+        }
+        listaTmp = Records.ReadLines(nombreJSON).ToList();
 
-        var restantes = listaTmp.Where((_, i) => i != linea[id]).ToList();
-        Records.RewriteRaw(nombreJSON, restantes);
-        listaTmp = restantes;
+        var otros = contRecordatorio.Where((_, i) => i != id).ToList();
+        bool conArchivo = Cancelar(rec, otros);
 
         // Other reminders that shared the deleted file would be left silent: give them a new course from today.
         if (conArchivo)
         {
             var hoy = Now.Date;
-            for (int i = 0; i < contRecordatorio.Count; i++)
-            {
-                if (i == id || contRecordatorio[i].archivo != rec.archivo) continue;
-                var o = contRecordatorio[i];
+            foreach (var o in otros.Where(o => o.archivo == rec.archivo))
                 VolverAPonerNotificaciones.Reprogramar(App, notificationCenter, hoy, o.archivo, o.hora, o.idFrecuencia, o.nombreEvento,
                     o.informacion, o.hora2, o.hora3, o.hora4);
-            }
         }
 
         // Rows keep the numbers of the old file otherwise, and a later edit would take out the wrong reminder.
-        App.FindObjectOfType<LeerRecordatorios>(includeInactive: true)?.QueArchivosTengo();
+        lista?.QueArchivosTengo();
 
         calendarioSnap?.SetActive(false);
         StartCoroutine(AbrirEdicion());
     }
 
-    /// <summary>Cancels every notification listed in a future-dose file and deletes it; false when there is none.</summary>
-    bool Cancelar(string archivo)
+    /// <summary>
+    /// Cancels the reminder's notifications: the ids its future-dose file lists, and every pending dose the
+    /// pending list shows as its own (its name, dose and times) that no other reminder's file claims, so a
+    /// damaged file cannot leave doses coming for a deleted medicine. Deletes the file; false when there was none.
+    /// </summary>
+    bool Cancelar(Registro rec, List<Registro> otros)
     {
-        if (!VolverAPonerNotificaciones.ExisteArchivo(Records, archivo)) return false;
-        foreach (var (_, d) in Records.Read<IdRecordatorios>(archivo))
-        {
-            if (int.TryParse(d.idNotificacionString, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
-                notificationCenter?.CancelPendingNotificationItem(n);
-            else DebugLog.Log("id de notificación no válido: " + d.idNotificacionString);
-        }
-        Records.DeleteFile(archivo);
-        return true;
+        bool conArchivo = VolverAPonerNotificaciones.ExisteArchivo(Records, rec.archivo);
+        var ids = CursoDosis.IdsDelArchivo(Records, rec.archivo, DebugLog.Log).ToHashSet();
+        var ajenos = otros.Where(o => o.archivo != rec.archivo)
+            .SelectMany(o => CursoDosis.IdsDelArchivo(Records, o.archivo, _ => { })).ToHashSet();
+        var horas = CursoDosis.Horas(rec.hora, rec.idFrecuencia, rec.hora2, rec.hora3, rec.hora4);
+        foreach (var p in notificationCenter?.Pendientes ?? [])
+            if (!ajenos.Contains(p.Id) && CursoDosis.EsDosisDe(p, rec.nombreEvento, rec.informacion, horas)) ids.Add(p.Id);
+        notificationCenter?.CancelarVarias(ids);
+        if (conArchivo) Records.DeleteFile(rec.archivo);
+        return conArchivo;
     }
 
     IEnumerator AbrirEdicion()

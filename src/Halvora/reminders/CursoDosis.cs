@@ -89,28 +89,78 @@ public static class CursoDosis
     }
 
     /// <summary>
-    /// Sends every dose of the course and records each id right after its notification. When a record cannot
-    /// be written the notifications of this call are cancelled again and false is returned.
+    /// Sends every dose of the course as one batch (one write of the pending list) and returns the ids with
+    /// their moments, in scheduling order. A refused send cancels what this call sent and gives null: a
+    /// course is whole or absent, and no -1 is ever written as an id.
     /// </summary>
-    public static bool Programar(NotificationCenter centro, DateTime fechaBase, IReadOnlyList<(int hora, int minuto)> horas,
-        Func<int, string> cuerpo, Action<int, DateTime> registrar, Action<string> log)
+    public static List<(int id, DateTime momento)>? Programar(NotificationCenter centro, DateTime fechaBase,
+        IReadOnlyList<(int hora, int minuto)> horas, Func<int, string> cuerpo, Action<string> log)
     {
-        var enviados = new List<int>();
-        try
+        var enviados = new List<(int, DateTime)>();
+        using (centro.Lote())
         {
             foreach (var (momento, slot) in Momentos(fechaBase, horas))
             {
                 int id = centro.SendNotification(Titulo, cuerpo(slot), momento, null, null, true, IconoChico, IconoGrande);
-                enviados.Add(id);
-                registrar(id, momento);
+                if (id < 0)
+                {
+                    log("no se pudo programar la toma del " + FechaDosis(momento) + " a las " + HoraDosis(momento)
+                        + ": el servicio de notificaciones no la aceptó; se anula el curso entero");
+                    centro.CancelarVarias(enviados.Select(e => e.Item1));
+                    return null;
+                }
+                enviados.Add((id, momento));
             }
-            return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        return enviados;
+    }
+
+    /// <summary>The future-dose lines of a course.</summary>
+    public static IEnumerable<IdRecordatorios> Lineas(IEnumerable<(int id, DateTime momento)> curso) =>
+        curso.Select(c => new IdRecordatorios
         {
-            log("no se pudo guardar la toma: " + e.Message);
-            foreach (var id in enviados) centro.CancelPendingNotificationItem(id);
-            return false;
+            idNotificacionString = c.id.ToString(Inv),
+            fecha = FechaDosis(c.momento),
+            hora = HoraDosis(c.momento),
+        });
+
+    /// <summary>
+    /// A pending notification that is a dose of this reminder: the dose title, a body that begins with the
+    /// reminder's name and dose, and (when its times are known) a moment at one of its dose times. Used to
+    /// cancel what a damaged or missing future-dose file no longer lists.
+    /// </summary>
+    public static bool EsDosisDe(Platform.PendingNotification p, string nombre, string informacion, IReadOnlyList<(int hora, int minuto)>? horas) =>
+        p.Title == Titulo && p.Body.StartsWith(nombre + " " + informacion + "\na las ", StringComparison.Ordinal)
+        && (horas == null || horas.Contains((p.At.Hour, p.At.Minute)));
+
+    /// <summary>The ids a future-dose file lists; unreadable ids are logged and left out.</summary>
+    public static List<int> IdsDelArchivo(Store.RecordStore store, string archivo, Action<string> log)
+    {
+        var ids = new List<int>();
+        if (string.IsNullOrEmpty(archivo)) return ids;
+        try
+        {
+            if (!store.FileExists(archivo)) return ids;
         }
+        catch (ArgumentException) { return ids; }
+        foreach (var (_, d) in store.Read<IdRecordatorios>(archivo))
+        {
+            if (int.TryParse(d.idNotificacionString, NumberStyles.Integer, Inv, out int n)) ids.Add(n);
+            else log("id de notificación no válido en " + archivo + ".json: \"" + d.idNotificacionString + "\"");
+        }
+        return ids;
+    }
+
+    /// <summary>The dose times of the slots a frequency uses, or null when one of them is not a time.</summary>
+    public static List<(int, int)>? Horas(string h1, int frecuencia, string h2, string h3, string h4)
+    {
+        var textos = new[] { h1, h2, h3, h4 };
+        var horas = new List<(int, int)>();
+        for (int s = 0; s < DosisPorDia(frecuencia); s++)
+        {
+            if (!TryHora(textos[s], out int h, out int m)) return null;
+            horas.Add((h, m));
+        }
+        return horas;
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Halvora.Engine;
+using Halvora.Platform;
 using Halvora.Shell;
 
 namespace Halvora.Reminders;
@@ -65,10 +66,24 @@ public sealed partial class DatosParaNotificacion : DiaryComponent
             var partes = Texto(s).Split(':');
             return encabezado + partes[0] + ":" + RegresarNumerosDeDosDigitos(partes[1]) + " horas";
         }
-        bool ok = CursoDosis.Programar(notificationCenter, inicio, horas, Cuerpo,
-            (id, t) => form.RecordatoriosFuturos(archivo, id, CursoDosis.HoraDosis(t), CursoDosis.FechaDosis(t)), DebugLog.Log);
-        if (!ok) return;
-        form.GuardarDatosRecordatorio(archivo, CursoDosis.FechaFinal(inicio));
+        // Crash order: notifications, then their ids, then the reminder. A save cut short leaves dose
+        // notifications no stored reminder claims, and the next start's renewal cancels those.
+        var curso = CursoDosis.Programar(notificationCenter, inicio, horas, Cuerpo, DebugLog.Log);
+        if (curso == null) return;
+        CrashPoints.Hit(CrashPoints.RecordatorioProgramado);
+        try
+        {
+            Records.AppendAll(archivo, CursoDosis.Lineas(curso));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            DebugLog.Log("no se pudo guardar el archivo de tomas " + archivo + ".json: " + e.Message + "; recordatorio no guardado");
+            notificationCenter.CancelarVarias(curso.Select(c => c.id));
+            return;
+        }
+        CrashPoints.Hit(CrashPoints.RecordatorioTomas);
+        if (!form.GuardarDatosRecordatorio(archivo, CursoDosis.FechaFinal(inicio)))
+            notificationCenter.CancelarVarias(curso.Select(c => c.id));
     }
 
     public string RegresarNumerosDeDosDigitos(string valor) => CursoDosis.DosDigitos(valor);

@@ -84,7 +84,8 @@ public sealed class GuardarRecordatorios : DiaryComponent
         hora4 = Slot(3),
     };
 
-    public void GuardarDatosRecordatorio(string archivoNotificaciones, string fechaFinal)
+    /// <summary>Stores the reminder; false (form untouched) when the line could not be written.</summary>
+    public bool GuardarDatosRecordatorio(string archivoNotificaciones, string fechaFinal)
     {
         if (textoMensaje != null) textoMensaje.Text = MensajeGuardando;
         blurPanel?.SetActive(true);
@@ -98,7 +99,7 @@ public sealed class GuardarRecordatorios : DiaryComponent
             // The form keeps its values so nothing typed is lost; the store has logged the cause.
             DebugLog.Log("no se pudo guardar el recordatorio: " + e.Message);
             blurPanel?.SetActive(false);
-            return;
+            return false;
         }
         StartCoroutine(QuitarBlur(1));
 
@@ -110,6 +111,7 @@ public sealed class GuardarRecordatorios : DiaryComponent
         frecuenciaDropdown.Value = 0;
         anioText.Text = "";
         RevisarCamposCompletos();
+        return true;
     }
 
     /// <summary>Appends one future-dose line; needs nothing of the form.</summary>

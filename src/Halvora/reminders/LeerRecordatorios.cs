@@ -16,6 +16,9 @@ public sealed class LeerRecordatorios : DiaryComponent, IListaAlIniciar
     public string nombreJSON = CursoDosis.ArchivoLista;
     public List<Registro> contRecordatorio = new();
 
+    /// <summary>The stored line behind each row, so the editor takes out the line the row shows.</summary>
+    public IReadOnlyList<FilasRecordatorio.Fila> Filas { get; private set; } = [];
+
     /// <summary>The fields the list reads of a reminder line.</summary>
     public sealed class Registro
     {
@@ -52,6 +55,7 @@ public sealed class LeerRecordatorios : DiaryComponent, IListaAlIniciar
     {
         if (!Records.SavesFolderExists() || !Records.FileExists(nombreJSON))
         {
+            Filas = [];
             SinElementos();
             Numerar();
             return;
@@ -60,7 +64,8 @@ public sealed class LeerRecordatorios : DiaryComponent, IListaAlIniciar
         Editable(true);
 
         foreach (var fila in contentGO.Children.ToList()) App.Destroy(fila);
-        contRecordatorio = Records.Read<Registro>(nombreJSON).Select(r => r.rec).ToList();
+        Filas = FilasRecordatorio.Leer(Records, nombreJSON, DebugLog);
+        contRecordatorio = Filas.Select(FilasRecordatorio.Como<Registro>).ToList();
 
         int filas = 0;
         foreach (var r in contRecordatorio)

@@ -58,4 +58,19 @@ public sealed class NotificationCenter : DiaryComponent
 
     /// <summary>Cancels a scheduled notification; an id that matches nothing (for example -1) changes nothing.</summary>
     public void CancelPendingNotificationItem(int notificationId) => manager?.Cancel(notificationId);
+
+    /// <summary>Cancels many notifications with one write of the pending list.</summary>
+    public void CancelarVarias(IEnumerable<int> ids) => manager?.Cancel(ids);
+
+    /// <summary>What is scheduled now, earliest first; empty before the service exists.</summary>
+    public IReadOnlyList<PendingNotification> Pendientes => manager?.Pending ?? [];
+
+    /// <summary>Many sends and cancels as one operation: one write of the pending list at its end.</summary>
+    public IDisposable Lote() => manager?.Batch() ?? NadaQueCerrar.Instancia;
+
+    sealed class NadaQueCerrar : IDisposable
+    {
+        public static readonly NadaQueCerrar Instancia = new();
+        public void Dispose() { }
+    }
 }

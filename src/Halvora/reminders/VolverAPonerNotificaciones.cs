@@ -37,6 +37,7 @@ public sealed class VolverAPonerNotificaciones : DiaryComponent
     {
         notificationCenter ??= App.FindObjectOfType<NotificationCenter>(includeInactive: true)!;
         CargarDatos(CursoDosis.ArchivoLista);
+        if (notificationCenter != null) Agenda.AvisoCita.ReponerAvisos(Records, notificationCenter, Now, DebugLog.Log);
     }
 
     /// <summary>A future-dose file exists for this name; empty or unusable names have none.</summary>
@@ -47,38 +48,98 @@ public sealed class VolverAPonerNotificaciones : DiaryComponent
         catch (ArgumentException) { return false; }
     }
 
-    static List<int> Ids(App app, string archivo)
+    static bool NombreUsable(RecordStore store, string archivo)
     {
-        var ids = new List<int>();
-        foreach (var (_, d) in app.GetService<RecordStore>().Read<IdRecordatorios>(archivo))
-        {
-            if (int.TryParse(d.idNotificacionString, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) ids.Add(n);
-            else app.GetService<DebugLog>().Log("id de notificación no válido en " + archivo + ": " + d.idNotificacionString);
-        }
-        return ids;
+        try { store.PathFor(archivo); return true; }
+        catch (ArgumentException) { return false; }
     }
 
+    /// <summary>
+    /// One renewal pass. Crash order: the new courses are scheduled (one write of the pending list), then each
+    /// future-dose file is replaced by its new course (temporary file and rename), and only then are the old
+    /// notifications cancelled (one more write). At every instant each reminder has its old or its new course
+    /// complete. Every dose notification that no stored reminder can claim is cancelled too, so a save or an
+    /// edit cut short leaves nothing behind.
+    /// </summary>
     public void CargarDatos(string nombreJSON)
     {
-        if (!Records.SavesFolderExists()) { DebugLog.Log("no existe"); return; }
-        contRecordatorio = Records.Read<Registro>(nombreJSON).Select(r => r.rec).ToList();
-
-        // Reminders whose course can be renewed; the others keep whatever they have.
-        var renovar = contRecordatorio.Where(r => ExisteArchivo(Records, r.archivo)).Where(r =>
+        if (!Records.SavesFolderExists())
         {
-            if (Horas(r.hora, r.idFrecuencia, r.hora2, r.hora3, r.hora4) != null) return true;
-            DebugLog.Log("horario no válido en el recordatorio " + r.nombreEvento);
-            return false;
-        }).ToList();
-
-        // A file shared by several reminders is emptied once, then each of them writes its own course into it.
-        foreach (var archivo in renovar.Select(r => r.archivo).Distinct())
-        {
-            foreach (var id in Ids(App, archivo)) notificationCenter?.CancelPendingNotificationItem(id);
-            Records.DeleteFile(archivo);
+            DebugLog.Log("no existe: " + Records.DataDir + "/saves (no hay recordatorios que renovar)");
+            // No reminder exists, so no dose notification has an owner (a first save cut short leaves some).
+            var sinDueno = notificationCenter?.Pendientes.Where(p => p.Title == CursoDosis.Titulo).Select(p => p.Id).ToList() ?? [];
+            if (sinDueno.Count > 0)
+            {
+                DebugLog.Log(sinDueno.Count + " avisos de toma pendientes no pertenecían a ningún recordatorio guardado: se cancelan");
+                notificationCenter!.CancelarVarias(sinDueno);
+            }
+            return;
         }
-        foreach (var r in renovar)
-            AgendarNotificacionMedicina(r.archivo, r.hora, r.idFrecuencia, r.nombreEvento, r.informacion, r.hora2, r.hora3, r.hora4);
+        var filas = FilasRecordatorio.Leer(Records, nombreJSON, DebugLog);
+        contRecordatorio = filas.Select(FilasRecordatorio.Como<Registro>).ToList();
+        var centro = notificationCenter;
+        var hoy = Now.Date;
+
+        if (centro != null)
+        {
+            using var bloqueo = Records.HoldWriteLock();
+            var antes = centro.Pendientes.Where(p => p.Title == CursoDosis.Titulo).ToList();
+            var listados = contRecordatorio.SelectMany(r => CursoDosis.IdsDelArchivo(Records, r.archivo, DebugLog.Log)).ToHashSet();
+            var conservar = new HashSet<int>();
+            var cursos = new Dictionary<string, List<(int id, DateTime momento)>>(StringComparer.Ordinal);
+
+            void Conservar(Registro r, List<(int, int)>? horas)
+            {
+                foreach (var id in CursoDosis.IdsDelArchivo(Records, r.archivo, DebugLog.Log)) conservar.Add(id);
+                foreach (var p in antes)
+                    if (CursoDosis.EsDosisDe(p, r.nombreEvento, r.informacion, horas)) conservar.Add(p.Id);
+            }
+
+            // All new courses reach the pending list in one write.
+            var lote = centro.Lote();
+            foreach (var r in contRecordatorio)
+            {
+                // Saved with notifications off: nothing to renew.
+                if (string.IsNullOrEmpty(r.archivo)) continue;
+                var horas = CursoDosis.Horas(r.hora, r.idFrecuencia, r.hora2, r.hora3, r.hora4);
+                if (horas == null || !NombreUsable(Records, r.archivo))
+                {
+                    DebugLog.Log("recordatorio " + r.nombreEvento + " no renovado (horario o nombre de archivo no válido: " + r.archivo + "): conserva sus avisos");
+                    Conservar(r, horas);
+                    continue;
+                }
+                if (!ExisteArchivo(Records, r.archivo))
+                    DebugLog.Log("recordatorio " + r.nombreEvento + " sin archivo de tomas " + r.archivo + ".json: se le da un curso nuevo");
+                var curso = Curso(centro, hoy, r, horas);
+                if (curso == null) { Conservar(r, horas); continue; }
+                if (!cursos.TryGetValue(r.archivo, out var lista)) cursos[r.archivo] = lista = new();
+                lista.AddRange(curso);
+            }
+            lote.Dispose();
+            CrashPoints.Hit(CrashPoints.RenovacionProgramada);
+
+            foreach (var (archivo, curso) in cursos)
+            {
+                try
+                {
+                    Records.ReplaceAll(archivo, CursoDosis.Lineas(curso));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+                {
+                    // The old course stays in force; the new one, which no file lists, goes.
+                    DebugLog.Log("no se pudo escribir " + archivo + ".json (" + e.Message + "): se mantiene el curso anterior");
+                    centro.CancelarVarias(curso.Select(c => c.id));
+                    foreach (var r in contRecordatorio.Where(x => x.archivo == archivo))
+                        Conservar(r, CursoDosis.Horas(r.hora, r.idFrecuencia, r.hora2, r.hora3, r.hora4));
+                }
+            }
+
+            CrashPoints.Hit(CrashPoints.RenovacionArchivos);
+            var viejos = antes.Select(p => p.Id).Where(id => !conservar.Contains(id)).ToList();
+            int huerfanos = viejos.Count(id => !listados.Contains(id));
+            if (huerfanos > 0) DebugLog.Log(huerfanos + " avisos de toma pendientes no pertenecían a ningún recordatorio guardado: se cancelan");
+            centro.CancelarVarias(viejos);
+        }
 
         var atras = Now.Date.AddDays(-4);
         Settings.SetInt(ClaveDia, atras.Day);
@@ -86,6 +147,13 @@ public sealed class VolverAPonerNotificaciones : DiaryComponent
         Settings.SetInt(ClaveYear, atras.Year);
     }
 
+    static List<(int id, DateTime momento)>? Curso(NotificationCenter centro, DateTime hoy, Registro r, List<(int, int)> horas)
+    {
+        var textos = new[] { r.hora, r.hora2, r.hora3, r.hora4 };
+        return CursoDosis.Programar(centro, hoy, horas, s => r.nombreEvento + " " + r.informacion + "\na las " + textos[s] + " horas", _ => { });
+    }
+
+    /// <summary>Schedules a course from today with a stored reminder's values and writes its future-dose file.</summary>
     public void AgendarNotificacionMedicina(string nombreArchivoNotificaciones, string horaMedicinas, int frecuenciaMedicinas,
         string nombreMedicamento, string dosisRecomendada, string hora2, string hora3, string hora4) =>
         Reprogramar(App, notificationCenter, Now.Date, nombreArchivoNotificaciones, horaMedicinas, frecuenciaMedicinas,
@@ -93,33 +161,30 @@ public sealed class VolverAPonerNotificaciones : DiaryComponent
 
     public string RegresarMesEnString(int mes) => CursoDosis.MesEnTexto(mes);
 
-    /// <summary>The dose times of the slots a frequency uses, or null when one of them is not a time.</summary>
-    static List<(int, int)>? Horas(string h1, int frecuencia, string h2, string h3, string h4)
-    {
-        var textos = new[] { h1, h2, h3, h4 };
-        var horas = new List<(int, int)>();
-        for (int s = 0; s < CursoDosis.DosisPorDia(frecuencia); s++)
-        {
-            if (!CursoDosis.TryHora(textos[s], out int h, out int m)) return null;
-            horas.Add((h, m));
-        }
-        return horas;
-    }
-
-    /// <summary>Schedules a course from hoy with a stored reminder's values and writes its future-dose lines.</summary>
+    /// <summary>Schedules a course from hoy with a stored reminder's values and appends its future-dose lines in one write.</summary>
     public static bool Reprogramar(App app, NotificationCenter? centro, DateTime hoy, string archivo, string hora, int frecuencia,
         string nombre, string informacion, string hora2, string hora3, string hora4)
     {
         var log = app.GetService<DebugLog>();
-        var horas = Horas(hora, frecuencia, hora2, hora3, hora4);
+        var horas = CursoDosis.Horas(hora, frecuencia, hora2, hora3, hora4);
         if (horas == null || centro == null)
         {
-            log.Log("no se pudo renovar el recordatorio " + nombre);
+            log.Log("no se pudo renovar el recordatorio " + nombre + ": horario no válido o sin servicio de notificaciones");
             return false;
         }
-        var textos = new[] { hora, hora2, hora3, hora4 };
-        var store = app.GetService<RecordStore>();
-        return CursoDosis.Programar(centro, hoy, horas, s => nombre + " " + informacion + "\na las " + textos[s] + " horas",
-            (id, t) => GuardarRecordatorios.EscribirDosis(store, archivo, id, CursoDosis.HoraDosis(t), CursoDosis.FechaDosis(t)), log.Log);
+        var r = new Registro { nombreEvento = nombre, informacion = informacion, hora = hora, hora2 = hora2, hora3 = hora3, hora4 = hora4 };
+        var curso = Curso(centro, hoy, r, horas);
+        if (curso == null) return false;
+        try
+        {
+            app.GetService<RecordStore>().AppendAll(archivo, CursoDosis.Lineas(curso));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            log.Log("no se pudo guardar el curso de " + nombre + " en " + archivo + ".json: " + e.Message);
+            centro.CancelarVarias(curso.Select(c => c.id));
+            return false;
+        }
     }
 }

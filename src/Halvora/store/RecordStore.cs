@@ -26,6 +26,15 @@ public sealed class RecordStore
 
     string SavesDir => DataDir + "/saves";
 
+    /// <summary>
+    /// Every write to the data folder holds this lock, so two programs on one folder (the window and the
+    /// background notifier, or a second window started by mistake) never interleave or lose a write.
+    /// </summary>
+    public string WriteLockPath => DataDir + "/escritura.lock";
+
+    /// <summary>Holds the folder's write lock for a read-modify-write spanning several calls.</summary>
+    public IDisposable HoldWriteLock() => FileLock.Hold(WriteLockPath);
+
     public bool SavesFolderExists() => Directory.Exists(SavesDir);
 
     public void EnsureSavesFolder() => Directory.CreateDirectory(SavesDir);
@@ -60,6 +69,85 @@ public sealed class RecordStore
     }
 
     public void Append(string baseName, object record) => AppendLine(PathFor(baseName), RecordJson.Serialize(record));
+
+    /// <summary>Appends several records in one write: a crash leaves all of them or none readable past the first torn line.</summary>
+    public void AppendAll(string baseName, IEnumerable<object> records)
+    {
+        var path = PathFor(baseName);
+        var sb = new StringBuilder();
+        foreach (var r in records) sb.Append(RecordJson.Serialize(r)).Append('\n');
+        if (sb.Length == 0) return;
+        AppendText(path, sb.ToString());
+    }
+
+    /// <summary>
+    /// Removes the lines pick chooses (by index into the file's lines) and optionally appends one line, in
+    /// one replacement of the file under the write lock. Every other line keeps its bytes, parsable or not:
+    /// a reader that skipped a damaged line must never be the reason it disappears. pick sees the current
+    /// file, read under the lock. When nothing is left, the file is deleted (deleteWhenEmpty) or left empty.
+    /// Returns how many lines were removed.
+    /// </summary>
+    public int RemoveLines(string baseName, Func<IReadOnlyList<string>, IReadOnlyCollection<int>> pick, string? appendLine = null,
+        bool deleteWhenEmpty = false)
+    {
+        var path = PathFor(baseName);
+        ArgumentNullException.ThrowIfNull(pick);
+        if (appendLine != null) CheckSingleLine(appendLine);
+        int removed = 0;
+        Guarded(path, "reescribir", () =>
+        {
+            using var _ = HoldWriteLock();
+            byte[] bytes = File.Exists(path) ? File.ReadAllBytes(path) : [];
+            var segments = Segments(bytes, out int bom);
+            var lines = new List<string>(segments.Count);
+            foreach (var (start, length, _) in segments) lines.Add(Utf8NoBom.GetString(bytes, start, length));
+            var drop = new HashSet<int>(pick(lines).Where(i => i >= 0 && i < lines.Count));
+            removed = drop.Count;
+            if (removed == 0 && appendLine == null) return;
+
+            var output = new MemoryStream(bytes.Length + (appendLine?.Length ?? 0) * 3 + 1);
+            output.Write(bytes, 0, bom);
+            for (int i = 0; i < segments.Count; i++)
+            {
+                if (drop.Contains(i)) continue;
+                var (start, length, term) = segments[i];
+                output.Write(bytes, start, length + term);
+                // Only the last line can lack its terminator; it gets one so the next line does not merge with it.
+                if (term == 0) output.WriteByte((byte)'\n');
+            }
+            if (appendLine != null)
+            {
+                var b = Utf8NoBom.GetBytes(appendLine + "\n");
+                output.Write(b, 0, b.Length);
+            }
+            if (output.Length == bom && deleteWhenEmpty)
+            {
+                if (File.Exists(path)) File.Delete(path);
+                return;
+            }
+            WriteWhole(path, output.ToArray());
+        });
+        return removed;
+    }
+
+    // Byte ranges of the lines: start, length without the terminator, terminator length ("\n", "\r\n" or "\r").
+    static List<(int start, int length, int term)> Segments(byte[] bytes, out int bom)
+    {
+        bom = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        var list = new List<(int, int, int)>();
+        int s = bom;
+        for (int i = bom; i < bytes.Length; i++)
+        {
+            byte c = bytes[i];
+            if (c != (byte)'\n' && c != (byte)'\r') continue;
+            int term = c == (byte)'\r' && i + 1 < bytes.Length && bytes[i + 1] == (byte)'\n' ? 2 : 1;
+            list.Add((s, i - s, term));
+            i += term - 1;
+            s = i + 1;
+        }
+        if (s < bytes.Length) list.Add((s, bytes.Length - s, 0));
+        return list;
+    }
 
     public void AppendRaw(string baseName, string rawLine)
     {
@@ -109,7 +197,11 @@ public sealed class RecordStore
             log.Log($"borrado rechazado: {e.Message}");
             return;
         }
-        Guarded(path, "borrar", () => { if (File.Exists(path)) File.Delete(path); });
+        Guarded(path, "borrar", () =>
+        {
+            using var held = HoldWriteLock();
+            if (File.Exists(path)) File.Delete(path);
+        });
     }
 
     public void DeleteFolder(string relativePath)
@@ -218,12 +310,16 @@ public sealed class RecordStore
             throw new ArgumentException("una línea de registro no puede contener saltos de línea", nameof(line));
     }
 
-    void AppendLine(string path, string line)
+    void AppendLine(string path, string line) => AppendText(path, line + "\n");
+
+    void AppendText(string path, string text)
     {
         Guarded(path, "añadir", () =>
         {
             EnsureSavesFolder();
-            using var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+            // Under the folder's lock, "seek to the end, then write" cannot interleave with another program's append.
+            using var held = HoldWriteLock();
+            using var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
             // A file whose last line lacks its "\n" would otherwise merge with the new record.
             bool needsBreak = false;
             if (fs.Length > 0)
@@ -232,21 +328,36 @@ public sealed class RecordStore
                 needsBreak = fs.ReadByte() != '\n';
             }
             fs.Seek(0, SeekOrigin.End);
-            var bytes = Utf8NoBom.GetBytes((needsBreak ? "\n" : "") + line + "\n");
+            var bytes = Utf8NoBom.GetBytes((needsBreak ? "\n" : "") + text);
             fs.Write(bytes, 0, bytes.Length);
             fs.Flush(flushToDisk: true);
         });
     }
 
-    // Temp file in the same folder, then a rename, so a crash never leaves half a file.
     void ReplaceFile(string path, List<string> lines)
     {
-        Guarded(path, "reescribir", () =>
+        var sb = new StringBuilder();
+        foreach (var l in lines) sb.Append(l).Append('\n');
+        var bytes = Utf8NoBom.GetBytes(sb.ToString());
+        Guarded(path, "reescribir", () => WriteWhole(path, bytes));
+    }
+
+    /// <summary>Replaces a file of the saves folder whole, under the write lock (a future-dose course, say).</summary>
+    public void ReplaceAll(string baseName, IEnumerable<object> records)
+    {
+        var path = PathFor(baseName);
+        var sb = new StringBuilder();
+        foreach (var r in records) sb.Append(RecordJson.Serialize(r)).Append('\n');
+        var bytes = Utf8NoBom.GetBytes(sb.ToString());
+        Guarded(path, "reescribir", () => WriteWhole(path, bytes));
+    }
+
+    // Temp file in the same folder, then a rename, so a crash never leaves half a file.
+    void WriteWhole(string path, byte[] bytes)
+    {
         {
             EnsureSavesFolder();
-            var sb = new StringBuilder();
-            foreach (var l in lines) sb.Append(l).Append('\n');
-            var bytes = Utf8NoBom.GetBytes(sb.ToString());
+            using var held = HoldWriteLock();
             var tmp = path + "." + Guid.NewGuid().ToString("N", CultureInfo.InvariantCulture) + ".tmp";
             try
             {
@@ -255,6 +366,7 @@ public sealed class RecordStore
                     fs.Write(bytes, 0, bytes.Length);
                     fs.Flush(flushToDisk: true);
                 }
+                CrashPoints.Hit(CrashPoints.AntesDeRenombrar);
                 File.Move(tmp, path, overwrite: true);
             }
             catch
@@ -262,7 +374,7 @@ public sealed class RecordStore
                 try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
                 throw;
             }
-        });
+        }
     }
 
     void Guarded(string path, string what, Action action)

@@ -332,7 +332,7 @@ public class ReminderTests
     {
         using var h = new DiaryHarness(new DateTime(y, mo, d, 9, 0, 0), settings: s => { s.SetInt("acepto", 1); s.SetString("nombre", "Ana"); });
         Assert.False(h.Settings.HasKey("DiaNotificaciones"));
-        Assert.Contains(h.Log.Lines, l => l == "no existe");
+        Assert.Contains(h.Log.Lines, l => l.StartsWith("no existe", StringComparison.Ordinal));
         Directory.CreateDirectory(Path.Combine(h.Root, "data", "saves"));
         h.Restart();
         Assert.Equal((dia, mes, anio), (h.Settings.GetString("DiaNotificaciones"), h.Settings.GetString("MesNotificaciones"), h.Settings.GetString("YearNotificaciones")));
