@@ -123,6 +123,56 @@ public class NotificationServiceTests : IDisposable
         Assert.Single(NewService().Pending);
     }
 
+    // Ways a list of three entries gets damaged on disk; each leaves the entries it did not touch.
+    public static TheoryData<string, string[]> Listas => new()
+    {
+        { "cut after the second entry", new[] { "A", "B" } },
+        { "a stray character between entries", new[] { "A", "B", "C" } },
+        { "the second entry's closing quote lost", new[] { "A", "C" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Listas))]
+    public void ADamagedListKeepsEveryEntryThatStillReadsAndSetsTheFileAsideNumbered(string damage, string[] kept)
+    {
+        var s = NewService();
+        foreach (var t in new[] { "A", "B", "C" }) s.Send(At(T0.AddDays(1 + t[0] - 'A'), t), "c");
+        var text = File.ReadAllText(s.PendingFile);
+        int second = text.IndexOf("\"title\": \"B\"", StringComparison.Ordinal);
+        string damaged = damage switch
+        {
+            "cut after the second entry" => text[..text.IndexOf('}', second)] + "},\n    {\"id\": 3, \"chan",
+            "a stray character between entries" => text.Insert(text.IndexOf('}', second) + 1, "x"),
+            _ => text.Remove(second + 11, 1),
+        };
+        File.WriteAllText(s.PendingFile, damaged);
+
+        var again = NewService();
+        Assert.Equal(kept, again.Pending.Select(p => p.Title));
+        Assert.Equal(damaged, File.ReadAllText(s.PendingFile + ".bad"));
+        Assert.Equal(4, again.Send(At(T0.AddDays(5), "D"), "c"));
+
+        // A second damage keeps its own copy: the first one is never overwritten.
+        File.WriteAllText(s.PendingFile, "{roto");
+        NewService();
+        Assert.Equal(damaged, File.ReadAllText(s.PendingFile + ".bad"));
+        Assert.Equal("{roto", File.ReadAllText(s.PendingFile + ".bad2"));
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MaxValue - 1)]
+    public void ACounterAtTheTopWrapsToAFreeIdInsteadOfRefusing(int counter)
+    {
+        var s = NewService();
+        int kept = s.Send(At(T0.AddHours(1)), "c");
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(s.PendingFile)!, NotificationService.CounterFileName), counter + "\n");
+        var again = NewService();
+        var ids = Enumerable.Range(0, 3).Select(_ => again.Send(At(T0.AddHours(2)), "c")).ToList();
+        Assert.All(ids, id => Assert.True(id > 0 && id != kept));
+        Assert.Equal(3, ids.Distinct().Count());
+    }
+
     [Theory]
     [InlineData("""{"id":"x","channel":"c","at":"2024-03-06T08:00:00"}""")]
     [InlineData("""{"id":7,"at":"2024-03-06T08:00:00"}""")]

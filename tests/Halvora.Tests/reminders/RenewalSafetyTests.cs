@@ -180,4 +180,31 @@ public class RenewalSafetyTests
         Assert.Equal(31, ids.Distinct().Count());
         Assert.Equal(ids.OrderBy(x => x), PendientesEnDisco(h).Select(p => p.Id).OrderBy(x => x));
     }
+
+    [Fact]
+    public void AnAppointmentWhosePendingEntryWasLostGetsItBackUnderItsStoredIdAtStart()
+    {
+        using var h = Diario(Recordatorio("Uno", 1, "Uno_132024_80"));
+        var servicio = Servicio(h);
+        int id = servicio.Send(new Notification { Title = "Cita médica 9/Marzo/2024", FireTime = new DateTime(2024, 3, 9, 9, 30, 0) }, null);
+        int pasada = servicio.Send(new Notification { Title = "Cita médica 1/Marzo/2024", FireTime = new DateTime(2024, 3, 1, 9, 30, 0) }, null);
+        var store = h.App.GetService<RecordStore>();
+        Halvora.Agenda.DatosCitas Cita(int dia, int n) => new()
+        {
+            nombreEvento = "Ruiz", especialidad = "Neurología", ubicacion = "Hospital", dia = dia.ToString(), mes = "Marzo", anio = "2024",
+            hora = "10:30", idDia = dia, idMes = 3, idRecordar = 3, notificationId = n, idDeCita = dia,
+        };
+        store.Append(Halvora.Agenda.CalendarController.ArchivoCitas, Cita(9, id));
+        store.Append(Halvora.Agenda.CalendarController.ArchivoCitas, Cita(1, pasada));
+        // The list lost everything but the doses.
+        servicio.Cancel([id, pasada]);
+
+        h.Restart();
+        var repuesta = Assert.Single(Servicio(h).Pending, p => p.Id == id);
+        Assert.Equal(("Cita médica 9/Marzo/2024", "a las 10:30 hrs\nDr. Ruiz\nNeurología\nUbicación: Hospital", new DateTime(2024, 3, 9, 9, 30, 0)),
+            (repuesta.Title, repuesta.Body, repuesta.At));
+        // One whose moment has passed is not brought back to fire late.
+        Assert.DoesNotContain(Servicio(h).Pending, p => p.Id == pasada);
+        Assert.Equal(31, PendientesEnDisco(h).Count);
+    }
 }
