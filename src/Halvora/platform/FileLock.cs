@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Microsoft.Win32.SafeHandles;
 
 namespace Halvora.Platform;
 
@@ -13,14 +12,27 @@ public sealed class FileLock : IDisposable
     const int LOCK_SH = 1, LOCK_EX = 2, LOCK_NB = 4, LOCK_UN = 8;
     const int EINTR = 4, EWOULDBLOCK = 11;
 
+    const int O_RDWR = 2, O_CREAT = 0x40, O_CLOEXEC = 0x80000;
+
     [DllImport("libc", SetLastError = true)]
     static extern int flock(int fd, int operation);
 
-    readonly FileStream stream;
+    [DllImport("libc", SetLastError = true, EntryPoint = "open")]
+    static extern int open(string path, int flags, int mode);
 
-    FileLock(FileStream stream) => this.stream = stream;
+    [DllImport("libc", SetLastError = true)]
+    static extern int close(int fd);
 
-    public string Path => stream.Name;
+    // A plain descriptor: a .NET FileStream takes share locks of its own with flock, which would clash with ours.
+    int fd;
+
+    FileLock(int fd, string path)
+    {
+        this.fd = fd;
+        Path = path;
+    }
+
+    public string Path { get; }
 
     /// <summary>Waits until the exclusive lock on path is ours.</summary>
     public static FileLock Exclusive(string path) => Take(path, LOCK_EX, wait: true)!;
@@ -32,32 +44,25 @@ public sealed class FileLock : IDisposable
     {
         var dir = System.IO.Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        // .NET's own share locks on this descriptor would mix with ours; the lock file carries no data, so open it shareable.
-        var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
-        try
+        int fd = open(path, O_RDWR | O_CREAT | O_CLOEXEC, Convert.ToInt32("644", 8));
+        if (fd < 0) throw new IOException($"cannot open lock file {path} (errno {Marshal.GetLastPInvokeError()})");
+        while (true)
         {
-            int fd = (int)fs.SafeFileHandle.DangerousGetHandle();
-            while (true)
-            {
-                if (flock(fd, op | (wait ? 0 : LOCK_NB)) == 0) return new FileLock(fs);
-                int err = Marshal.GetLastPInvokeError();
-                if (err == EINTR) continue;
-                if (!wait && err == EWOULDBLOCK) { fs.Dispose(); return null; }
-                throw new IOException($"flock {path} failed (errno {err})");
-            }
-        }
-        catch
-        {
-            fs.Dispose();
-            throw;
+            if (flock(fd, op | (wait ? 0 : LOCK_NB)) == 0) return new FileLock(fd, path);
+            int err = Marshal.GetLastPInvokeError();
+            if (err == EINTR) continue;
+            close(fd);
+            if (!wait && err == EWOULDBLOCK) return null;
+            throw new IOException($"flock {path} failed (errno {err})");
         }
     }
 
     public void Dispose()
     {
-        try { flock((int)stream.SafeFileHandle.DangerousGetHandle(), LOCK_UN); }
-        catch (ObjectDisposedException) { }
-        stream.Dispose();
+        int f = Interlocked.Exchange(ref fd, -1);
+        if (f < 0) return;
+        flock(f, LOCK_UN);
+        close(f);
     }
 
     sealed class Held
