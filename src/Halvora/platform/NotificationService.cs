@@ -217,7 +217,10 @@ public sealed class NotificationService
     {
         if (nextId <= 0 || nextId == int.MaxValue) nextId = 1;
         if (pending.Count >= int.MaxValue - 2) return -1;
-        var used = pending.Count == 0 ? null : pending.Select(p => p.Id).ToHashSet();
+        // Ids only collide after a wrap; the usual case checks nothing.
+        int highest = 0;
+        foreach (var p in pending) if (p.Id > highest) highest = p.Id;
+        var used = nextId > highest ? null : pending.Select(p => p.Id).ToHashSet();
         while (used != null && used.Contains(nextId)) nextId = nextId == int.MaxValue - 1 ? 1 : nextId + 1;
         int id = nextId;
         nextId = id == int.MaxValue - 1 ? 1 : id + 1;

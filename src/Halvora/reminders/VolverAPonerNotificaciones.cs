@@ -75,6 +75,7 @@ public sealed class VolverAPonerNotificaciones : DiaryComponent
             }
             return;
         }
+        var reloj = System.Diagnostics.Stopwatch.StartNew();
         var filas = FilasRecordatorio.Leer(Records, nombreJSON, DebugLog);
         contRecordatorio = filas.Select(FilasRecordatorio.Como<Registro>).ToList();
         var centro = notificationCenter;
@@ -118,27 +119,31 @@ public sealed class VolverAPonerNotificaciones : DiaryComponent
             lote.Dispose();
             CrashPoints.Hit(CrashPoints.RenovacionProgramada);
 
-            foreach (var (archivo, curso) in cursos)
+            try
             {
-                try
+                Records.ReplaceMany(cursos.Select(c => (c.Key, CursoDosis.Lineas(c.Value).Cast<object>())));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                // Files already renamed list their new course; the others keep the old one. Cancel the new
+                // courses no file lists, and keep the old ids of files that were not replaced.
+                DebugLog.Log("no se pudieron escribir todos los archivos de tomas (" + e.Message + "): se mantienen los cursos anteriores");
+                foreach (var (archivo, curso) in cursos)
                 {
-                    Records.ReplaceAll(archivo, CursoDosis.Lineas(curso));
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-                {
-                    // The old course stays in force; the new one, which no file lists, goes.
-                    DebugLog.Log("no se pudo escribir " + archivo + ".json (" + e.Message + "): se mantiene el curso anterior");
+                    var enArchivo = CursoDosis.IdsDelArchivo(Records, archivo, _ => { }).ToHashSet();
+                    if (curso.All(c => enArchivo.Contains(c.id))) continue;
                     centro.CancelarVarias(curso.Select(c => c.id));
                     foreach (var r in contRecordatorio.Where(x => x.archivo == archivo))
                         Conservar(r, CursoDosis.Horas(r.hora, r.idFrecuencia, r.hora2, r.hora3, r.hora4));
                 }
             }
-
             CrashPoints.Hit(CrashPoints.RenovacionArchivos);
             var viejos = antes.Select(p => p.Id).Where(id => !conservar.Contains(id)).ToList();
             int huerfanos = viejos.Count(id => !listados.Contains(id));
             if (huerfanos > 0) DebugLog.Log(huerfanos + " avisos de toma pendientes no pertenecían a ningún recordatorio guardado: se cancelan");
             centro.CancelarVarias(viejos);
+            DebugLog.Log("renovación de avisos: " + cursos.Count + " archivos de tomas, " + cursos.Values.Sum(c => c.Count) + " avisos nuevos, "
+                + viejos.Count + " cancelados, " + reloj.ElapsedMilliseconds + " ms");
         }
 
         var atras = Now.Date.AddDays(-4);

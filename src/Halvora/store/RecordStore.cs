@@ -352,6 +352,47 @@ public sealed class RecordStore
         Guarded(path, "reescribir", () => WriteWhole(path, bytes));
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int syncfs(int fd);
+
+    /// <summary>
+    /// Replaces several files of the saves folder, each whole: every temporary file is written, the disk is
+    /// flushed once for all of them, then each is renamed into place. Per file, a crash leaves the old or the new.
+    /// </summary>
+    public void ReplaceMany(IEnumerable<(string baseName, IEnumerable<object> records)> files)
+    {
+        var plan = new List<(string path, string tmp, byte[] bytes)>();
+        foreach (var (baseName, records) in files)
+        {
+            var path = PathFor(baseName);
+            var sb = new StringBuilder();
+            foreach (var r in records) sb.Append(RecordJson.Serialize(r)).Append('\n');
+            plan.Add((path, path + "." + Guid.NewGuid().ToString("N", CultureInfo.InvariantCulture) + ".tmp", Utf8NoBom.GetBytes(sb.ToString())));
+        }
+        if (plan.Count == 0) return;
+        Guarded(SavesDir, "reescribir", () =>
+        {
+            EnsureSavesFolder();
+            using var held = HoldWriteLock();
+            try
+            {
+                foreach (var (_, tmp, bytes) in plan) File.WriteAllBytes(tmp, bytes);
+                using (var any = new FileStream(plan[0].tmp, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+                    syncfs((int)any.SafeFileHandle.DangerousGetHandle());
+                foreach (var (path, tmp, _) in plan)
+                {
+                    CrashPoints.Hit(CrashPoints.AntesDeRenombrar);
+                    File.Move(tmp, path, overwrite: true);
+                }
+            }
+            finally
+            {
+                foreach (var (_, tmp, _) in plan)
+                    try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        });
+    }
+
     // Temp file in the same folder, then a rename, so a crash never leaves half a file.
     void WriteWhole(string path, byte[] bytes)
     {
