@@ -6,8 +6,8 @@ namespace Halvora.Engine;
 public enum InputContentType { Standard, IntegerNumber }
 
 /// <summary>
-/// A text field: Unicode typing, caret keys, clipboard, a character limit counted in text elements,
-/// integer-only input, and an optional multi-line mode that wraps. The caret sits on text-element
+/// A text field: Unicode typing, caret keys, clipboard, a character limit counted in text elements
+/// (with a "60/60" counter while a full field is being edited), integer-only input, and an optional multi-line mode that wraps. The caret sits on text-element
 /// boundaries, so a surrogate pair or a letter with its combining accent is never split.
 /// </summary>
 public sealed class InputField : Selectable, IDrawable, IRaycastTarget, IPointerClickHandler, IFocusable
@@ -31,8 +31,20 @@ public sealed class InputField : Selectable, IDrawable, IRaycastTarget, IPointer
     public bool RaycastTarget { get; set; } = true;
 
     public string Placeholder { get; set; } = "";
-    /// <summary>Most text elements the field holds; 0 means no limit.</summary>
+    /// <summary>
+    /// Most text elements typing or pasting can fill the field with; 0 means no limit. Text set by the program
+    /// is kept whole, so a stored value shown for editing is never cut behind the user's back.
+    /// </summary>
     public int CharacterLimit { get; set; }
+    /// <summary>Text elements in the field (a letter with its accent, or an emoji, is one).</summary>
+    public int ElementCount => _bounds.Length - 1;
+    /// <summary>True while the field is full: nothing more can be typed until something is erased.</summary>
+    public bool AtLimit => CharacterLimit > 0 && ElementCount >= CharacterLimit;
+    /// <summary>What the field shows while it is full and being edited, such as "60/60"; empty when not full.</summary>
+    public string LimitCounter => AtLimit
+        ? ElementCount.ToString(CultureInfo.InvariantCulture) + "/" + CharacterLimit.ToString(CultureInfo.InvariantCulture)
+        : "";
+    public Color CounterColor { get; set; } = new(176, 62, 52);
     public InputContentType ContentType { get; set; } = InputContentType.Standard;
     /// <summary>Enter inserts a line break and long lines wrap; otherwise Enter submits.</summary>
     public bool Multiline { get; set; }
@@ -63,7 +75,7 @@ public sealed class InputField : Selectable, IDrawable, IRaycastTarget, IPointer
 
     public void SetTextWithoutNotify(string value)
     {
-        var s = Sanitize(value ?? "", "", "");
+        var s = Sanitize(value ?? "", "", "", limit: false);
         SetRaw(s, s.Length);
         _allSelected = false;
     }
@@ -271,9 +283,9 @@ public sealed class InputField : Selectable, IDrawable, IRaycastTarget, IPointer
 
     /// <summary>
     /// What of s may be inserted between before and after: line breaks per mode, no control characters,
-    /// digits (and one leading minus) for integers, and no more than the character limit.
+    /// digits (and one leading minus) for integers, and (when limit is set) no more than the character limit.
     /// </summary>
-    private string Sanitize(string s, string before, string after)
+    private string Sanitize(string s, string before, string after, bool limit = true)
     {
         var sb = new StringBuilder(s.Length);
         for (int i = 0; i < s.Length; i++)
@@ -306,7 +318,7 @@ public sealed class InputField : Selectable, IDrawable, IRaycastTarget, IPointer
             r = nb.ToString();
         }
 
-        if (CharacterLimit > 0 && r.Length > 0)
+        if (limit && CharacterLimit > 0 && r.Length > 0)
         {
             int used = before.Length + after.Length == 0 ? 0 : new StringInfo(before + after).LengthInTextElements;
             int room = CharacterLimit - used;
@@ -457,12 +469,35 @@ public sealed class InputField : Selectable, IDrawable, IRaycastTarget, IPointer
         ctx.RectLines(rect, focused ? FocusBorderColor : BorderColor, focused ? 4 : 3, CornerRadius);
 
         var area = ContentArea(rect);
+        // Shown while editing, where the user meets the limit; a filled year field at rest stays plain.
+        string counter = focused ? LimitCounter : "";
+        RectF counterRect = default;
+        float counterSize = FontSize * 0.72f;
+        if (counter.Length > 0)
+        {
+            // The counter takes its room from the text: beside it on one line, below it when wrapping (so lines keep their breaks).
+            float cw = ctx.Metrics.Measure(counter, counterSize), ch = ctx.Metrics.LineHeight(counterSize);
+            if (Multiline)
+            {
+                counterRect = new RectF(area.Right - cw, area.Bottom - ch, cw, ch);
+                area = area with { H = MathF.Max(1, area.H - ch) };
+            }
+            else
+            {
+                counterRect = new RectF(area.Right - cw, area.Y, cw, area.H);
+                area = area with { W = MathF.Max(1, area.W - cw - Padding / 2) };
+            }
+        }
         _area = area;
         float lh = ctx.Metrics.LineHeight(FontSize);
         bool caretOn = focused && ((ctx.App.Time - _blinkStart) % 1.0) < 0.5;
         var textColor = on ? TextColor : DisabledTextColor;
 
-        ctx.List.PushClip(new RectF(rect.X + 3, rect.Y + 3, MathF.Max(0, rect.W - 6), MathF.Max(0, rect.H - 6)));
+        var clip = new RectF(rect.X + 3, rect.Y + 3, MathF.Max(0, rect.W - 6), MathF.Max(0, rect.H - 6));
+        // Text never runs under the counter.
+        if (counter.Length > 0)
+            clip = Multiline ? clip with { H = MathF.Max(0, counterRect.Y - clip.Y) } : clip with { W = MathF.Max(0, area.Right + Padding / 4 - clip.X) };
+        ctx.List.PushClip(clip);
         if (_text.Length == 0)
         {
             if (Placeholder.Length > 0)
@@ -473,6 +508,7 @@ public sealed class InputField : Selectable, IDrawable, IRaycastTarget, IPointer
         else if (Multiline) DrawMultiline(ctx, area, lh, textColor, caretOn, focused);
         else DrawSingleLine(ctx, area, lh, textColor, caretOn, focused);
         ctx.List.PopClip();
+        if (counter.Length > 0) ctx.Text(counter, counterRect, counterSize, CounterColor, HAlign.Right, VAlign.Middle, false);
     }
 
     private void DrawCaret(DrawContext ctx, float x, float top, float lh)

@@ -32,11 +32,15 @@ public sealed class SelectorCompartir : Component
     private List<ShareTarget> _destinos = new();
     private readonly List<Button> _botones = new();
     private Coroutine? _ocultarAviso;
+    private Coroutine? _esperaPrograma;
+    private Task<ShareOutcome>? _pendiente;
 
     public bool Abierto => panel != null && panel.ActiveSelf;
     public ShareRequest? Actual => Abierto ? _actual : null;
     public IReadOnlyList<ShareTarget> Destinos => _destinos;
     public IReadOnlyList<Button> Botones => _botones;
+    /// <summary>The verdict of a started program the chooser is still waiting for, if any.</summary>
+    public Task<ShareOutcome>? Pendiente => _pendiente;
 
     protected override void OnEnable()
     {
@@ -49,6 +53,7 @@ public sealed class SelectorCompartir : Component
     {
         if (_servicio != null) _servicio.Requested -= Mostrar;
         _servicio = null;
+        DejarDeEsperar();
         GameObject.App?.Events.RemoveEscapeHandler(this);
     }
 
@@ -63,6 +68,7 @@ public sealed class SelectorCompartir : Component
     {
         if (_servicio == null || panel == null) return;
         _actual = r;
+        DejarDeEsperar();
         _destinos = _servicio.Targets(r).ToList();
         asuntoText.Text = r.Subject;
         avisoText.Text = "";
@@ -109,9 +115,33 @@ public sealed class SelectorCompartir : Component
     {
         if (!Abierto || _servicio == null || _actual == null || indice < 0 || indice >= _destinos.Count) return;
         var d = _destinos[indice];
-        if (!d.Available) return;
+        // One program at a time: a second tap while it starts would open a second window.
+        if (!d.Available || _pendiente != null) return;
         var r = _servicio.Run(d, _actual, App.Backend);
-        if (!r.Ok)
+        if (r.Ok && r.Final != null)
+        {
+            // Launched is not opened: the program's exit code decides what the user is told.
+            avisoText.Text = r.Notice;
+            App.MarkDirty();
+            _pendiente = r.Final;
+            _esperaPrograma = StartCoroutine(EsperarPrograma(r.Final));
+            return;
+        }
+        Aplicar(r);
+    }
+
+    private IEnumerator EsperarPrograma(Task<ShareOutcome> final)
+    {
+        yield return new WaitUntil(() => final.IsCompleted);
+        if (_pendiente != final) yield break;
+        _pendiente = null;
+        _esperaPrograma = null;
+        Aplicar(final.IsCompletedSuccessfully ? final.Result : new ShareOutcome(false, "No se pudo compartir"));
+    }
+
+    private void Aplicar(ShareOutcome r)
+    {
+        if (!r.Ok && Abierto)
         {
             // The chooser stays open so another target can be tried.
             avisoText.Text = r.Notice;
@@ -120,6 +150,13 @@ public sealed class SelectorCompartir : Component
         }
         Cerrar();
         Avisar(r.Notice);
+    }
+
+    private void DejarDeEsperar()
+    {
+        StopCoroutine(_esperaPrograma);
+        _esperaPrograma = null;
+        _pendiente = null;
     }
 
     public void Cancelar() => Cerrar();

@@ -11,8 +11,12 @@ public enum ShareTargetKind { Clipboard, Email, Open, SaveToDocuments }
 /// <summary>One way of sharing a request. Program is the executable it needs (null: none); File is set for per-file targets.</summary>
 public sealed record ShareTarget(ShareTargetKind Kind, string Label, string? Program, bool Available, string? File = null);
 
-/// <summary>What running a target did: a short Spanish notice for the user and the started process, if any.</summary>
-public sealed record ShareOutcome(bool Ok, string Notice, Process? Process = null);
+/// <summary>
+/// What running a target did: a short Spanish notice for the user and the started process, if any.
+/// For a started program Ok and Notice only say it was launched; Final settles once the program has exited
+/// (its exit code decides) or has stayed up past the sheet's grace time, and is the outcome to show.
+/// </summary>
+public sealed record ShareOutcome(bool Ok, string Notice, Process? Process = null, Task<ShareOutcome>? Final = null);
 
 /// <summary>
 /// The desktop's share sheet. Requests are always recorded; outside script mode they are also announced
@@ -36,6 +40,9 @@ public sealed class ShareSheet
 
     /// <summary>Directories searched for programs, separated by ':'; null means the process's PATH.</summary>
     public string? SearchPath { get; set; }
+
+    /// <summary>How long a started program may run before it counts as opened: xdg-email and xdg-open fail fast, a mail client stays up.</summary>
+    public TimeSpan ExitGrace { get; set; } = TimeSpan.FromSeconds(3);
 
     public bool RecordOnly => recordOnly;
     public ShareRequest? LastRequest => requests.Count == 0 ? null : requests[^1];
@@ -84,8 +91,11 @@ public sealed class ShareSheet
                     return new ShareOutcome(true, "Copiado al portapapeles");
                 case ShareTargetKind.Email:
                 {
-                    var args = new List<string> { "--subject", r.Subject, "--body", r.Text };
-                    foreach (var f in r.Files) { args.Add("--attach"); args.Add(f); }
+                    // xdg-email rejects an option whose value is empty, so empty parts are left out.
+                    var args = new List<string>();
+                    if (r.Subject.Length > 0) { args.Add("--subject"); args.Add(r.Subject); }
+                    if (r.Text.Length > 0) { args.Add("--body"); args.Add(r.Text); }
+                    foreach (var f in r.Files.Where(f => f.Length > 0)) { args.Add("--attach"); args.Add(f); }
                     return Start(EmailProgram, args, "Abriendo el correo", "No se pudo abrir el correo");
                 }
                 case ShareTargetKind.Open:
@@ -177,12 +187,31 @@ public sealed class ShareSheet
             var p = Process.Start(psi);
             if (p == null) return Fail($"{program} no arrancó", failNotice);
             log.Log($"compartir: arrancado {program}");
-            return new ShareOutcome(true, okNotice, p);
+            return new ShareOutcome(true, okNotice, p, Settle(p, program, okNotice, failNotice));
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             return Fail($"{program}: {e.Message}", failNotice);
         }
+    }
+
+    // Waits off the UI thread, and never longer than the grace time, for the program's verdict.
+    async Task<ShareOutcome> Settle(Process p, string program, string okNotice, string failNotice)
+    {
+        using var grace = new CancellationTokenSource(ExitGrace);
+        try { await p.WaitForExitAsync(grace.Token).ConfigureAwait(false); }
+        catch (OperationCanceledException)
+        {
+            log.Log($"compartir: {program} sigue abierto");
+            return new ShareOutcome(true, okNotice, p);
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return Fail($"{program}: {e.Message}", failNotice) with { Process = p };
+        }
+        if (p.ExitCode != 0) return Fail($"{program} terminó con código {p.ExitCode}", failNotice) with { Process = p };
+        log.Log($"compartir: {program} terminó bien");
+        return new ShareOutcome(true, okNotice, p);
     }
 
     ShareOutcome Fail(string detail, string notice)

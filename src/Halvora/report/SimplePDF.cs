@@ -104,9 +104,23 @@ public sealed class SimplePDF : DiaryComponent
             sb.Append(c == '/' || c == '\\' || c == ':' || char.IsControl(c) || invalid.Contains(c) ? '_' : c);
         var limpio = sb.ToString().Replace("..", "__");
         // Keep the whole name well under the usual 255-byte limit of a file name.
-        while (Encoding.UTF8.GetByteCount(limpio) > 200) limpio = limpio[..^1];
-        if (limpio.Length > 0 && char.IsHighSurrogate(limpio[^1])) limpio = limpio[..^1];
-        return "Reporte_" + limpio + ".pdf";
+        return "Reporte_" + limpio[..CorteUtf8(limpio, 200)] + ".pdf";
+    }
+
+    /// <summary>Length of the longest prefix that takes at most maxBytes in UTF-8, never splitting a surrogate pair.</summary>
+    static int CorteUtf8(string s, int maxBytes)
+    {
+        // One pass over the characters: a name of any length costs the same as its first maxBytes bytes.
+        int bytes = 0, i = 0;
+        while (i < s.Length)
+        {
+            int n = char.IsSurrogatePair(s, i) ? 2 : 1;
+            // A lone surrogate is written as U+FFFD, three bytes, as GetByteCount counts it.
+            bytes += n == 2 ? 4 : s[i] < 0x80 ? 1 : s[i] < 0x800 ? 2 : 3;
+            if (bytes > maxBytes) break;
+            i += n;
+        }
+        return i;
     }
 
     /// <summary>The report as a document, not yet written.</summary>

@@ -129,16 +129,20 @@ public static partial class EscenaPrincipal
 
         Ui.Label(form, "EtiquetaMedico", "Médico", x, y, w, 48, Theme.Small, Theme.Muted);
         c.Medico = Ui.Input(form, "Medico", "Nombre del médico", x, y + etiqueta, w, 120); y += paso;
+        c.Medico.CharacterLimit = 60;
         Ui.Label(form, "EtiquetaEspecialidad", "Especialidad", x, y, w, 48, Theme.Small, Theme.Muted);
         c.Especialidad = Ui.Input(form, "Especialidad", "Por ejemplo: Neurología", x, y + etiqueta, w, 120); y += paso;
+        c.Especialidad.CharacterLimit = 60;
         Ui.Label(form, "EtiquetaUbicacion", "Lugar", x, y, w, 48, Theme.Small, Theme.Muted);
         c.Ubicacion = Ui.Input(form, "Ubicacion", "Hospital o consultorio", x, y + etiqueta, w, 120); y += paso;
+        c.Ubicacion.CharacterLimit = 100;
 
         Ui.Label(form, "EtiquetaFecha", "Fecha", x, y, w, 48, Theme.Small, Theme.Muted);
         float tercio = (w - 40) / 3;
         c.Dia = Ui.Dropdown(form, "Dia", Ui.DiasConPrompt(), x, y + etiqueta, tercio, 120);
         c.Mes = Ui.Dropdown(form, "Mes", Ui.MesesConPrompt(), x + tercio + 20, y + etiqueta, tercio, 120);
         c.Anio = Ui.Input(form, "Anio", "Año", x + 2 * (tercio + 20), y + etiqueta, tercio, 120);
+        c.Anio.CharacterLimit = 4;
         y += paso;
 
         float mitad = (w - 30) / 2;

@@ -111,6 +111,7 @@ public static partial class EscenaPrincipal
         var com = Fila(col, "Comentario", "Comentario (opcional)", 64 + 220);
         d.comentarioCrisisText = Ui.Input(com, "Texto", "¿Algo que quieras anotar?", Theme.Margin, 64, ancho, 220);
         d.comentarioCrisisText.Multiline = true;
+        d.comentarioCrisisText.CharacterLimit = 500;
 
         // Women-only section: the object made by the frame, moved into the column.
         var mujer = p.SoloMujer;

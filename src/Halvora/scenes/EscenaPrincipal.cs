@@ -283,15 +283,18 @@ public static partial class EscenaPrincipal
         var d = p.Datos;
         Ui.Label(form, "EtiquetaNombre", "Nombre", x, y, w, 60, Theme.Small, Theme.Muted); y += 64;
         d.nombre_text = Ui.Input(form, "Nombre", "Tu nombre", x, y, w); y += 170;
+        d.nombre_text.CharacterLimit = 60;
         Ui.Label(form, "EtiquetaNacimiento", "Fecha de nacimiento", x, y, w, 60, Theme.Small, Theme.Muted); y += 64;
         float third = (w - 40) / 3;
         d.dia_dropdown = Ui.Dropdown(form, "Dia", Ui.DiasConPrompt(), x, y, third);
         d.mes_dropdown = Ui.Dropdown(form, "Mes", Ui.MesesConPrompt(), x + third + 20, y, third);
         d.year_text = Ui.Input(form, "Anio", "Año", x + 2 * (third + 20), y, third); y += 170;
+        d.year_text.CharacterLimit = 4;
         Ui.Label(form, "EtiquetaSexo", "Sexo", x, y, w, 60, Theme.Small, Theme.Muted); y += 64;
         d.sexo = Ui.Dropdown(form, "Sexo", Sexos, x, y, w); y += 170;
         Ui.Label(form, "EtiquetaDiagnostico", "Diagnóstico", x, y, w, 60, Theme.Small, Theme.Muted); y += 64;
         d.diagnostico = Ui.Input(form, "Diagnostico", "Por ejemplo: epilepsia focal", x, y, w); y += 200;
+        d.diagnostico.CharacterLimit = 100;
         d.registrarBoton = Ui.Button(form, "Registrar", "Guardar perfil", x, y, w);
         d.registrarBoton.OnClick.Bind(d, nameof(GuardarDatos.SalvarDatos));
         d.registroPanel = form;

@@ -65,6 +65,7 @@ public static class Ui
         go.Rect.TopLeft(x, y, w, h);
         var f = go.AddComponent<InputField>();
         f.Placeholder = placeholder;
+        f.CounterColor = Theme.Danger;
         return f;
     }
 

@@ -185,7 +185,7 @@ public class CitasTests
     [Theory]
     [InlineData(31, 4, "2024", "10:00")]   // 31 April
     [InlineData(29, 2, "2023", "10:00")]   // 29 February of a common year
-    [InlineData(5, 3, "dosmil", "10:00")]  // a year of letters
+    [InlineData(5, 3, "dos", "10:00")]     // a year of letters
     [InlineData(5, 3, "2024", "1000")]     // a time without ":"
     [InlineData(5, 3, "2024", "10:xx")]
     [InlineData(5, 3, "2024", "25:00")]

@@ -164,7 +164,7 @@ public class RegistroCrisisTests
     }
 
     [Fact]
-    public void ACommentWithQuotesBackslashesLineBreaksAnd5000CharactersStaysOnOneLineAndComesBack()
+    public void APasted5000CharacterCommentWithQuotesBackslashesAndLineBreaksKeepsItsFirst500OnOneLineAndComesBack()
     {
         using var h = new DiaryHarness(settings: FormularioCrisis.Perfil("Hombre"));
         var f = FormularioCrisis.Abierto(h);
@@ -178,8 +178,9 @@ public class RegistroCrisisTests
         h.App.Events.KeyDown(Halvora.Engine.Key.V, ctrl: true);
         h.Frames(1);
         string escrito = d.comentarioCrisisText.Text;
-        // The field keeps quotes, backslashes and line breaks; it only folds CR LF and tabs as any text field does.
-        Assert.Equal(comentario.Replace("\r\n", "\n").Replace('\t', ' '), escrito);
+        // The field keeps quotes, backslashes and line breaks; it only folds CR LF and tabs as any text field does,
+        // and takes no more than its 500 characters.
+        Assert.Equal(comentario.Replace("\r\n", "\n").Replace('\t', ' ')[..500], escrito);
         f.Tap(d.registrarCrisisBoton);
 
         var linea = Assert.Single(f.Lineas());

@@ -255,6 +255,56 @@ public class ControlsATests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_full_field_takes_no_more_typing_or_pasting_and_shows_its_counter(bool multiline)
+    {
+        var (app, f, changes, _) = OneField(x => { x.CharacterLimit = 5; x.Multiline = multiline; });
+        var field = f.Rect.WorldRect;
+        TextCmd? Counter() => app.LastDrawList!.Commands.OfType<TextCmd>().SingleOrDefault(t => t.Text.Contains('/'));
+
+        Type(app, "abcd");
+        Assert.Null(Counter());
+        Type(app, "e😀fg");
+        Assert.Equal("abcde", f.Text);
+        Assert.True(f.AtLimit);
+        var counter = Counter()!;
+        Assert.NotNull(counter);
+        Assert.Equal("5/5", counter.Text);
+        Assert.True(field.Contains(counter.R.Min) && counter.R.Right <= field.Right && counter.R.Bottom <= field.Bottom);
+        // The text is clipped short of the counter.
+        var clip = app.LastDrawList.Commands.OfType<ClipCmd>().First(c => c.Push).R;
+        Assert.True(multiline ? clip.Bottom <= counter.R.Y : clip.Right <= counter.R.X);
+
+        Press(app, Key.Backspace);
+        Assert.Null(Counter());
+        app.Backend.SetClipboard("xyz 123");
+        Press(app, Key.V, ctrl: true);
+        Assert.Equal("abcdx", f.Text);
+        Assert.Equal("5/5", Counter()?.Text);
+        // Refused characters raise no change.
+        Assert.Equal(["a", "ab", "abc", "abcd", "abcde", "abcd", "abcdx"], changes);
+
+        // At rest a full field looks like any other.
+        Tap(app, new Vec2(900, 1500));
+        Assert.False(f.HasFocus);
+        Assert.Null(Counter());
+
+        // A stored value longer than the limit is shown whole; it can be shortened but not grown.
+        f.Text = "0123456789";
+        Tap(app, new Vec2(500, 265));
+        Assert.Equal("10/5", Counter()?.Text);
+        Type(app, "x");
+        Assert.Equal("0123456789", f.Text);
+        Press(app, Key.Backspace);
+        Assert.Equal("012345678", f.Text);
+        Press(app, Key.A, ctrl: true);
+        app.Backend.SetClipboard("abcdefgh");
+        Press(app, Key.V, ctrl: true);
+        Assert.Equal("abcde", f.Text);
+    }
+
+    [Theory]
     [InlineData("-12a-3", "-123")]
     [InlineData("007", "007")]
     [InlineData("4-2", "42")]

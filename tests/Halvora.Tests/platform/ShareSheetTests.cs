@@ -23,11 +23,11 @@ public sealed class ShareSheetTests : IDisposable
         return p;
     }
 
-    // A stand-in for a desktop program: writes its arguments, NUL-separated, to a file.
-    static string FakeProgram(string bin, string name, string argvFile)
+    // A stand-in for a desktop program: writes its arguments, NUL-separated, to a file, then runs the tail.
+    static string FakeProgram(string bin, string name, string argvFile, string tail = "")
     {
         var p = Path.Combine(bin, name);
-        File.WriteAllText(p, $"#!/bin/sh\nprintf '%s\\0' \"$@\" > '{argvFile}'\n");
+        File.WriteAllText(p, $"#!/bin/sh\nprintf '%s\\0' \"$@\" > '{argvFile}'\n{tail}\n");
         File.SetUnixFileMode(p, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         return p;
     }
@@ -78,6 +78,98 @@ public sealed class ShareSheetTests : IDisposable
         var got = File.ReadAllText(argv).Split('\0')[..^1];
         Assert.Equal(new[] { "--subject", subject, "--body", body, "--attach", file }, got);
         Assert.True(File.Exists(canary));
+    }
+
+    // Like xdg-email: an option with an empty value is a syntax error (exit 1).
+    const string FailsOnEmptyArgument = "for a in \"$@\"; do [ -z \"$a\" ] && exit 1; done; exit 0";
+
+    [Theory]
+    [InlineData("", "", true, new[] { "--attach", "@" })]
+    [InlineData("Informe", "", false, new[] { "--subject", "Informe" })]
+    [InlineData("", "Resumen", true, new[] { "--body", "Resumen", "--attach", "@" })]
+    public void EmptySubjectOrTextIsLeftOutOfTheMail(string subject, string text, bool withFile, string[] expected)
+    {
+        var bin = Dir("bin");
+        var argv = Path.Combine(root, "argv");
+        FakeProgram(bin, "xdg-email", argv, FailsOnEmptyArgument);
+        var sheet = new ShareSheet(log, DataPaths.UnderRoot(root), recordOnly: true) { SearchPath = bin };
+        var file = FilePath("informe.pdf");
+        var r = new ShareRequest(subject, text, withFile ? new[] { file } : Array.Empty<string>());
+
+        var started = sheet.Run(sheet.Targets(r).Single(t => t.Kind == ShareTargetKind.Email), r, null);
+        Assert.NotNull(started.Final);
+        Assert.True(started.Final.Wait(40_000));
+
+        Assert.Equal(expected.Select(a => a == "@" ? file : a), File.ReadAllText(argv).Split('\0')[..^1]);
+        Assert.Equal(new ShareOutcome(true, "Abriendo el correo", started.Process), started.Final.Result);
+    }
+
+    [Theory]
+    [InlineData(ShareTargetKind.Email, "exit 0", 30_000, true, "Abriendo el correo")]
+    [InlineData(ShareTargetKind.Email, "exit 1", 30_000, false, "No se pudo abrir el correo")]
+    [InlineData(ShareTargetKind.Open, "exit 4", 30_000, false, "No se pudo abrir el archivo")]
+    // Still running after the grace time: the program is showing its window.
+    [InlineData(ShareTargetKind.Email, "exec sleep 30", 300, true, "Abriendo el correo")]
+    public void AStartedProgramIsJudgedByItsExitCode(ShareTargetKind kind, string tail, int graceMs, bool ok, string notice)
+    {
+        var bin = Dir("bin");
+        FakeProgram(bin, kind == ShareTargetKind.Email ? ShareSheet.EmailProgram : ShareSheet.OpenProgram, Path.Combine(root, "argv"), tail);
+        var sheet = new ShareSheet(log, DataPaths.UnderRoot(root), recordOnly: true) { SearchPath = bin, ExitGrace = TimeSpan.FromMilliseconds(graceMs) };
+        var r = new ShareRequest("Informe", "Resumen", new[] { FilePath("informe.pdf") });
+
+        var started = sheet.Run(sheet.Targets(r).First(t => t.Kind == kind), r, null);
+        try
+        {
+            Assert.True(started.Final!.Wait(40_000));
+            Assert.Equal((ok, notice), (started.Final.Result.Ok, started.Final.Result.Notice));
+            Assert.Equal(ok, !log.Lines.Any(l => l.StartsWith("compartir: fallo:") && l.Contains("código")));
+        }
+        finally
+        {
+            if (started.Process is { HasExited: false } p) p.Kill();
+        }
+    }
+
+    [Fact]
+    public void AMailProgramThatFailsIsReportedAndTheChooserStaysOpen()
+    {
+        using var h = new DiaryHarness(settings: Profile);
+        h.Wait(0.3);
+        var sheet = h.App.GetService<ShareSheet>();
+        var bin = Dir("bin");
+        var argv = Path.Combine(root, "argv");
+        FakeProgram(bin, "xdg-email", argv, "exit 1");
+        sheet.SearchPath = bin;
+        sheet.ExitGrace = TimeSpan.FromSeconds(30);
+        var selector = h.Live<SelectorCompartir>();
+        var file = FilePath("informe.pdf");
+        Button Correo() => selector.Botones.Single(b => b.Text == "Enviar por correo");
+        // The program may already have exited within the tap's own frames.
+        void Settle()
+        {
+            if (selector.Pendiente is { } final) Assert.True(final.Wait(40_000));
+            h.Frames(1);
+            Assert.Null(selector.Pendiente);
+        }
+
+        // The report and the pictures are shared with no subject.
+        sheet.Share("", "", new[] { file });
+        h.Frames(1);
+        h.Tap(Correo());
+        Settle();
+        Assert.True(selector.panel.ActiveInHierarchy);
+        Assert.Equal("No se pudo abrir el correo", selector.avisoText.Text);
+        Assert.False(selector.avisoFlotante.ActiveInHierarchy);
+        Assert.Contains(h.Log.Lines, l => l == "compartir: fallo: xdg-email terminó con código 1");
+
+        // A program that takes the same request closes the chooser with the notice.
+        FakeProgram(bin, "xdg-email", argv, FailsOnEmptyArgument);
+        h.Tap(Correo());
+        Settle();
+        Assert.Equal(new[] { "--attach", file }, File.ReadAllText(argv).Split('\0')[..^1]);
+        Assert.False(selector.panel.ActiveInHierarchy);
+        Assert.True(selector.avisoFlotante.ActiveInHierarchy);
+        Assert.Equal("Abriendo el correo", selector.avisoFlotanteText.Text);
     }
 
     [Fact]

@@ -266,6 +266,35 @@ public sealed class SimplePdfTests : IDisposable
         Assert.StartsWith("Reporte_ñandú ñandú", Path.GetFileName(path));
     }
 
+    // The cut of the file name: 200 bytes of UTF-8 at most, never half of a surrogate pair.
+    [Theory]
+    [InlineData(196, "😀", "😀")]
+    [InlineData(197, "😀", "")]
+    [InlineData(198, "ñ", "ñ")]
+    [InlineData(199, "ñ", "")]
+    [InlineData(250, "", "")]
+    public void TheFileNameIsCutAtTwoHundredBytes(int letters, string tail, string kept)
+    {
+        var file = SimplePDF.NombreArchivo(new string('a', letters) + tail);
+        Assert.Equal("Reporte_" + new string('a', Math.Min(letters, 200)) + kept + ".pdf", file);
+    }
+
+    // A million characters: the old cut, one character at a time and counting the whole name each time,
+    // took minutes on a name this long, so this test only ends with a cut that costs one pass.
+    [Fact]
+    public void AMillionCharacterNameMakesItsReport()
+    {
+        var nombre = string.Concat(Enumerable.Repeat("Lucía/😀 ", 125_000));
+        Assert.True(nombre.Length > 1_000_000);
+        // 12 bytes a repeat once made safe: 16 repeats, then "Lucía_" fills 199 bytes and the emoji would pass 200.
+        var expected = "Reporte_" + string.Concat(Enumerable.Repeat("Lucía_😀 ", 16)) + "Lucía_.pdf";
+
+        Assert.Equal(expected, SimplePDF.NombreArchivo(nombre));
+        var path = SimplePDF.Escribir(Datos(1, nombre: nombre), DataDir);
+        Assert.Equal(Path.Combine(ReportDir, expected), path);
+        Assert.True(new FileInfo(path).Length > nombre.Length);
+    }
+
     [Fact]
     public void AFullReportPassesQpdfAndReplacesTheEarlierOne()
     {

@@ -204,6 +204,49 @@ public class StartupTests
     }
 
     [Fact]
+    public void TheProfileNameStopsAtSixtyCharactersTypedOrPastedAndSaysSo()
+    {
+        using var h = new DiaryHarness(settings: s => s.SetInt("acepto", 1));
+        var d = h.Live<GuardarDatos>();
+        bool Contador() => h.App.LastDrawList!.Commands.OfType<TextCmd>().Any(t => t.Text == "60/60");
+        var largo = string.Concat(Enumerable.Repeat("Ñandú ", 20));
+
+        h.Type(d.nombre_text, largo);
+        Assert.Equal(largo[..60], d.nombre_text.Text);
+        Assert.True(Contador());
+
+        for (int i = 0; i < 10; i++) h.App.Events.KeyDown(Key.Backspace);
+        h.Frames(1);
+        Assert.False(Contador());
+        h.Backend.SetClipboard(largo);
+        h.App.Events.KeyDown(Key.V, ctrl: true);
+        h.Frames(1);
+        Assert.Equal(largo[..50] + largo[..10], d.nombre_text.Text);
+        Assert.True(Contador());
+
+        h.Select(d.dia_dropdown, 1);
+        h.Select(d.mes_dropdown, 1);
+        h.Type(d.year_text, "19901");
+        h.Select(d.sexo, 1);
+        h.Type(d.diagnostico, "x");
+        h.Tap(d.registrarBoton);
+        Assert.Equal(largo[..50] + largo[..10], h.Settings.GetString("nombre"));
+        Assert.Equal("1/Enero/1990", h.Settings.GetString("fechaNacimiento"));
+    }
+
+    [Fact]
+    public void EveryTextFieldOfTheDiaryHasALimit()
+    {
+        using var h = new DiaryHarness(settings: DiaryHarness.Perfil());
+        var campos = h.App.FindObjectsOfType<InputField>(includeInactive: true).ToList();
+        // The profile, seizure, medicine and appointment forms are all there.
+        Assert.True(campos.Count > 10, $"{campos.Count} text fields");
+        Assert.All(campos, f => Assert.True(f.CharacterLimit is > 0 and <= 500, $"{f.GameObject.Path} takes {f.CharacterLimit}"));
+        var d = h.Live<GuardarDatos>();
+        Assert.Equal((60, 4, 500), (d.nombre_text.CharacterLimit, d.year_text.CharacterLimit, d.comentarioCrisisText.CharacterLimit));
+    }
+
+    [Fact]
     public void DamagedSettingsFileStartsAtTheTermsAndIsReported()
     {
         using var h = new DiaryHarness(settings: s => s.SetInt("acepto", 1));
