@@ -169,7 +169,7 @@ public class EscenaRATests
     [Fact]
     public void LeavingForTheModelsAndComingBackOpensTheInformationPage()
     {
-        using var h = new DiaryHarness(settings: DiaryHarness.Perfil());
+        using var h = new DiaryHarness(settings: new Perfil());
         h.Wait(0.3);
         var gate = h.Live<Halvora.Shell.MostrarTerminos>();
         var pager = gate.panelesMovimiento.GetComponent<PagedView>()!;

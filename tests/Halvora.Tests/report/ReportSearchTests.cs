@@ -276,11 +276,7 @@ public sealed class ReportScreen : IDisposable
 
     public ReportScreen(string nombre = "Lucía", DateTime? now = null, IBackend? backend = null, Action<RecordStore>? datos = null)
     {
-        H = new DiaryHarness(now ?? new DateTime(2024, 4, 10, 9, 0, 0), backend: backend, settings: s =>
-        {
-            s.SetInt("acepto", 1); s.SetString("nombre", nombre); s.SetString("sexo", "Mujer");
-            s.SetString("fechaNacimiento", "1/Enero/1990"); s.SetString("diagnostico", "Epilepsia");
-        });
+        H = new DiaryHarness(now ?? new DateTime(2024, 4, 10, 9, 0, 0), backend: backend, settings: new Perfil(nombre));
         datos?.Invoke(Store);
         H.Wait(0.3);
         Menu(4);
