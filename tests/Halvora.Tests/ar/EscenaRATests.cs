@@ -160,7 +160,7 @@ public class EscenaRATests
         var pedido = h.App.GetService<ShareSheet>().LastRequest!;
         Assert.Equal(("", EscenaRA.TextoCompartir), (pedido.Subject, pedido.Text)); // a text, no subject
         Assert.Equal(ruta, pedido.Files.Single());
-        Assert.Contains("foto", h.Log.Lines);
+        Assert.Contains("foto: guardada " + ruta + ", se comparte", h.Log.Lines);
         Assert.True(h.Live<SelectorCompartir>().Abierto, "the share chooser opens in this scene too");
         h.Wait(1.1);
         Assert.True(barra.ActiveSelf);

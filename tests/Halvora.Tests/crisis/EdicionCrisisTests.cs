@@ -166,7 +166,7 @@ public class EdicionCrisisTests
 
         h.Tap(mostrar);
         Assert.Equal("", ver.textSlider.Text);
-        Assert.Contains("Aún no hay datos guardados", h.Log.Lines);
+        Assert.Contains(h.Log.Lines, l => l.StartsWith("Aún no hay datos guardados: no existe ", StringComparison.Ordinal));
 
         var dir = Path.Combine(h.Paths.DataDir, "DataBase");
         Directory.CreateDirectory(dir);

@@ -191,7 +191,7 @@ public class ReportSearchTests
         r.Pick(true, 5, 3, 2024); r.Pick(true, 6, 3, 2024);
         r.Search();
         Assert.Equal(GenerarReporte.SinCrisis, r.Rep.mensaje.Text);
-        Assert.Contains("no existe el json de las crisis", r.H.Log.Lines);
+        Assert.Contains(r.H.Log.Lines, l => l.StartsWith("no existe el json de las crisis: ", StringComparison.Ordinal));
 
         r.Add(Sz.El(6, 3, 2024));
         r.Pick(true, 5, 3, 2024); r.Pick(true, 6, 3, 2024);
