@@ -46,7 +46,9 @@ test_cmd=(dotnet test Halvora.slnx -c Debug --no-build -nologo
 if [[ -n "${HALVORA_TEST_FILTER:-}" ]]; then
   test_cmd+=(--filter "$HALVORA_TEST_FILTER")
 fi
-# The window tests need an X server even on a desktop without one.
+# The window tests need an X server even on a desktop without one. Here they must run: without a
+# window they fail instead of being skipped as a plain `dotnet test` without a display reports them.
+export HALVORA_REQUIRE_WINDOW=1
 if ! halvora_has_display; then
   test_cmd=(xvfb-run -a -s "-screen 0 1280x1024x24" "${test_cmd[@]}")
 fi

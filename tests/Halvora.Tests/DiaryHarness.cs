@@ -14,16 +14,6 @@ public sealed class DiaryHarness : IDisposable
     public IBackend Backend { get; }
     public App App { get; private set; }
 
-    /// <summary>A stored, accepted profile (a woman with epilepsy), so the diary starts on its home page.</summary>
-    public static Action<SettingsStore> Perfil(string nacimiento = "1/Enero/1990") => s =>
-    {
-        s.SetInt("acepto", 1);
-        s.SetString("nombre", "Lucía");
-        s.SetString("fechaNacimiento", nacimiento);
-        s.SetString("sexo", "Mujer");
-        s.SetString("diagnostico", "Epilepsia");
-    };
-
     public DiaryHarness(DateTime? now = null, string scene = Escenas.Principal, Action<SettingsStore>? settings = null, IBackend? backend = null)
     {
         Backend = backend ?? new HeadlessBackend();

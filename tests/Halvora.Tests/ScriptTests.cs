@@ -55,14 +55,12 @@ public class ScriptTests
     }
 }
 
-[Collection("window")]
-public class ScriptWindowTests(WindowFixture window)
+public class ScriptWindowTests(WindowFixture window) : WindowTest(window)
 {
-    [Fact]
+    [WindowFact]
     public void ProfileScriptHoldsInTheWindowAndItsShotsShowTheHomeScreen()
     {
-        if (window.Unavailable()) return;
-        var (code, message, dir) = ScriptTests.Run("perfil.jsonl", window.Backend!);
+        var (code, message, dir) = ScriptTests.Run("perfil.jsonl", Backend);
         try
         {
             Assert.True(code == 0, message);

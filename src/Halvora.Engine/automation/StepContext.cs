@@ -69,6 +69,24 @@ public sealed class StepContext
     }
 
     /// <summary>
+    /// Why a press at the object's centre would land on something else: the top-most object the pointer
+    /// hits there is neither the object, inside it, nor one of its holders (a label inside a button counts
+    /// as the button). Null when the press reaches the object, or when nothing there takes presses.
+    /// </summary>
+    public string? WhyCovered(GameObject obj)
+    {
+        var hit = App.Events.HitTest(obj.Rect.WorldRect.Center);
+        if (hit == null || IsSelfOrDescendant(hit, obj) || IsSelfOrDescendant(obj, hit)) return null;
+        return $"covered by {hit.Path}";
+    }
+
+    private static bool IsSelfOrDescendant(GameObject o, GameObject ancestor)
+    {
+        for (var cur = o; cur != null; cur = cur.Parent) if (cur == ancestor) return true;
+        return false;
+    }
+
+    /// <summary>
     /// Scrolls every scroll view that holds the object until the object is inside its viewport,
     /// as a person scrolls to a control before pressing it.
     /// </summary>
@@ -88,11 +106,14 @@ public sealed class StepContext
         if (moved) RunFrames(1);
     }
 
-    /// <summary>Presses and releases at the centre of the object (scrolled into view first), then lets three frames pass.</summary>
+    /// <summary>
+    /// Presses and releases at the centre of the object (scrolled into view first), then lets three frames
+    /// pass. A pop-up or overlay over it fails the tap, as a person could not press the object either.
+    /// </summary>
     public string? Tap(GameObject obj)
     {
         BringIntoView(obj);
-        if (WhyNotTappable(obj) is { } why) return why;
+        if ((WhyNotTappable(obj) ?? WhyCovered(obj)) is { } why) return why;
         var app = App;
         var p = obj.Rect.WorldRect.Center;
         app.Events.PointerDown(p);

@@ -69,7 +69,7 @@ public sealed class App
     /// <summary>Requests a scene; like a real engine the swap happens at the start of the next frame.</summary>
     public void LoadScene(string name)
     {
-        if (!_scenes.ContainsKey(name)) { Log?.Invoke("escena desconocida: " + name); return; }
+        if (!_scenes.ContainsKey(name)) { Log?.Invoke("unknown scene: " + name); return; }
         _pendingScene = name;
     }
 
@@ -270,7 +270,7 @@ public sealed class App
     {
         // One faulty behaviour must not take the whole program down.
         string name = where is Component c ? $"{c.GetType().Name} ({c.GameObject?.Path})" : where.GetType().Name;
-        Log?.Invoke($"error en {name}: {e.GetType().Name}: {e.Message}");
+        Log?.Invoke($"error in {name}: {e.GetType().Name}: {e.Message}");
         return ThrowOnComponentError;
     }
 

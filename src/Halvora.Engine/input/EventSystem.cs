@@ -68,8 +68,6 @@ public sealed class EventSystem
     public bool FocusFromKeyboard { get; private set; }
     /// <summary>Escape that no focused control used (closing overlays is the program's call).</summary>
     public event Action? UnhandledEscape;
-    /// <summary>Every key press, after the focused control had it (global shortcuts).</summary>
-    public event Action<KeyEvent>? KeyPressed;
 
     public void PointerDown(Vec2 p, int button = 0, int pointerCount = 1) => _queue.Enqueue(new PDown(p, button, pointerCount));
     public void PointerMove(Vec2 p, int pointerCount = 1) => _queue.Enqueue(new PMove(p, pointerCount));
@@ -293,9 +291,6 @@ public sealed class EventSystem
                 if (Focused != null) SetFocus(null); else UnhandledEscape?.Invoke();
             }
         }
-        if (KeyPressed != null)
-            foreach (var h in KeyPressed.GetInvocationList().Cast<Action<KeyEvent>>())
-                Call(h.Target ?? this, () => h(k));
         _app.MarkDirty();
     }
 

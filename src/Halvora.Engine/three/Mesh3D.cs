@@ -24,15 +24,6 @@ public sealed class Mesh3D
         Positions = positions; Normals = normals; Indices = indices; Colors = colors;
     }
 
-    /// <summary>Axis-aligned bounds of the positions.</summary>
-    public (Vector3 Min, Vector3 Max) Bounds()
-    {
-        if (Positions.Length == 0) return (Vector3.Zero, Vector3.Zero);
-        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
-        foreach (var p in Positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
-        return (min, max);
-    }
-
     // ---- builders ----
 
     /// <summary>A UV sphere about the origin.</summary>
@@ -129,32 +120,6 @@ public sealed class Mesh3D
             Cap(hh, rt, true);
             Cap(-hh, radius, false);
         }
-        return new Mesh3D(pos.ToArray(), nor.ToArray(), idx.ToArray());
-    }
-
-    /// <summary>A ring about the Y axis: major radius to the tube's centre, minor radius of the tube.</summary>
-    public static Mesh3D Torus(float major = 0.5f, float minor = 0.15f, int segments = 32, int sides = 16)
-    {
-        segments = Math.Max(segments, 3); sides = Math.Max(sides, 3);
-        var pos = new List<Vector3>(); var nor = new List<Vector3>(); var idx = new List<int>();
-        for (int s = 0; s <= segments; s++)
-        {
-            float th = 2 * MathF.PI * s / segments;
-            var dir = new Vector3(MathF.Cos(th), 0, -MathF.Sin(th));
-            for (int k = 0; k <= sides; k++)
-            {
-                float ph = 2 * MathF.PI * k / sides;
-                var n = dir * MathF.Cos(ph) + Vector3.UnitY * MathF.Sin(ph);
-                pos.Add(dir * major + n * minor); nor.Add(n);
-            }
-        }
-        int row = sides + 1;
-        for (int s = 0; s < segments; s++)
-            for (int k = 0; k < sides; k++)
-            {
-                int a = s * row + k, b = a + row, c = b + 1, d = a + 1;
-                idx.AddRange(new[] { a, b, d, d, b, c });
-            }
         return new Mesh3D(pos.ToArray(), nor.ToArray(), idx.ToArray());
     }
 

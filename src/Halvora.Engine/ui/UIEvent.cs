@@ -54,7 +54,7 @@ public class UIEvent
             catch (TargetInvocationException e) when (e.InnerException != null)
             {
                 var app = b.Target?.GameObject.App;
-                app?.Log?.Invoke($"error en {b.Target!.GetType().Name}.{b.Operation}: {e.InnerException.GetType().Name}: {e.InnerException.Message}");
+                app?.Log?.Invoke($"error in {b.Target!.GetType().Name}.{b.Operation}: {e.InnerException.GetType().Name}: {e.InnerException.Message}");
                 if (app?.ThrowOnComponentError == true) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
             }
         }

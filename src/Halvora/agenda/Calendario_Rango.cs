@@ -103,7 +103,7 @@ public sealed class Calendario_Rango : DiaryComponent
             if (fechaInicial) { rep.diaInicia = dia; rep.mesInicial = _dateTime.Month; rep.anioInicial = anio; }
             else { rep.diaFinal = dia; rep.mesFinal = _dateTime.Month; rep.anioFinal = anio; }
         }
-        else DebugLog.Log("rango: no hay reporte");
+        else DebugLog.Log("rango: no hay reporte (ningún GenerarReporte en la escena): la fecha elegida no se guarda");
 
         cantDeFechasElegidas++;
         if (cantDeFechasElegidas > 1) btn_IniciarBusqueda.Interactable = true;

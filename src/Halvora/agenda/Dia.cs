@@ -53,7 +53,7 @@ public sealed partial class CalendarController
         {
             if (!RecordJson.TryParse<DatosDia>(lineas[i], out var rec, out var error))
             {
-                DebugLog.Log("error lectura " + error);
+                DebugLog.Log("error lectura " + ArchivoDia + ": línea " + (i + 1) + " omitida: " + error);
                 continue;
             }
             contDia.Add(rec);
@@ -61,7 +61,7 @@ public sealed partial class CalendarController
             int tipo = lineas[i].Contains("\"idTipo\":", StringComparison.Ordinal) ? rec.idTipo : origen[i];
             if (tipo < 0 || tipo >= iconos.Count)
             {
-                DebugLog.Log("error lectura tipo de evento " + tipo.ToString(CultureInfo.InvariantCulture));
+                DebugLog.Log("error lectura tipo de evento " + tipo.ToString(CultureInfo.InvariantCulture) + " en " + ArchivoDia + ": no tiene icono, fila omitida");
                 continue;
             }
             try
@@ -71,7 +71,7 @@ public sealed partial class CalendarController
             }
             catch (Exception e) when (e is NullReferenceException or InvalidOperationException or ArgumentException)
             {
-                DebugLog.Log("error lectura " + e.Message);
+                DebugLog.Log("error lectura " + ArchivoDia + ": fila " + (i + 1) + " no se pudo mostrar: " + e.Message);
             }
         }
         if (omitidas > 0) NotaOmitidas(omitidas);
@@ -117,7 +117,7 @@ public sealed partial class CalendarController
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            DebugLog.Log("error lectura " + ArchivoDia + ": " + e.Message);
+            // The store has already logged the failed delete or rewrite with its path.
         }
         return eventosDelDia;
     }

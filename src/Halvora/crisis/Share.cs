@@ -12,7 +12,7 @@ public sealed class Share : DiaryComponent
         string nombre = Settings.GetString("nombre");
         string texto = Mensaje(nombre, tipoCrisis, fecha, comentarios, fechaMenstruacion, desencadenante);
         var hoja = App.TryGetService<ShareSheet>();
-        if (hoja == null) { DebugLog.Log("no hay hoja para compartir"); return; }
+        if (hoja == null) { DebugLog.Log("no hay hoja para compartir (servicio ShareSheet no registrado): la crisis no se comparte"); return; }
         hoja.Share(Asunto(nombre), texto, Array.Empty<string>());
     }
 

@@ -26,7 +26,7 @@ public sealed class VerCrisis : DiaryComponent
         string carpeta = Records.Resolve(Carpeta);
         if (!Directory.Exists(carpeta))
         {
-            DebugLog.Log("Aún no hay datos guardados");
+            DebugLog.Log("Aún no hay datos guardados: no existe " + carpeta);
             return;
         }
         string ruta = Records.Resolve(Archivo);

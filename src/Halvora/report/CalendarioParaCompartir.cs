@@ -59,7 +59,7 @@ public sealed class CalendarioParaCompartir : DiaryComponent
             int.TryParse(_yearNumText.Text, NumberStyles.None, CultureInfo.InvariantCulture, out int anio) && anio is >= 1 and <= 9999)
             dateValue = new DateTime(anio, diaFechaNueva, 1);
         else
-            DebugLog.Log("error");
+            DebugLog.Log($"error: fecha del calendario para compartir no válida (mes \"{mesActual}\", año \"{_yearNumText.Text}\"): se dibuja sin fecha");
         _dateTime = dateValue;
         CreateCalendar();
     }

@@ -75,8 +75,7 @@ public sealed class CapturaPantalla : DiaryComponent
             var (x, y, w, h) = Area(ancho, alto, bordeSuperior, bordeInferior, bordeIzquierdo, bordeDerecho);
             if (w < 1 || h < 1 || x < 0 || y < 0 || x + w > ancho || y + h > alto)
             {
-                DebugLog.Log("Invalid bounds!");
-                App.Log?.Invoke("Invalid bounds!");
+                DebugLog.Log($"Invalid bounds! recorte ({x}, {y}) {w}×{h} fuera de la pantalla de {ancho}×{alto}: no se toma la foto");
                 panelMarcaAgua?.SetActive(false);
                 yield break;
             }
@@ -150,7 +149,7 @@ public sealed class CapturaPantalla : DiaryComponent
             return;
         }
         if (!modoFoto) return;
-        DebugLog.Log("foto");
+        DebugLog.Log("foto: guardada " + ruta + ", se comparte");
         App.TryGetService<ShareSheet>()?.Share("", textoCompartir, new[] { ruta });
     }
 }

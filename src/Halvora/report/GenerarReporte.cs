@@ -132,7 +132,7 @@ public sealed class GenerarReporte : DiaryComponent, IMaterialReporte
         }
         if (!Records.FileExists(nombreJson))
         {
-            DebugLog.Log("no existe el json de las crisis");
+            DebugLog.Log("no existe el json de las crisis: " + Records.PathFor(nombreJson) + " (aún no hay crisis registradas)");
             btnCompartir.SetActive(false);
             Mostrar(SinCrisis);
             return;

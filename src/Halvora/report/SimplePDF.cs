@@ -165,7 +165,7 @@ public sealed class SimplePDF : DiaryComponent
         string? periodo = datos.Menstruacion;
         if (m == 0)
         {
-            log?.Log("no tengo medicamentos");
+            log?.Log("no tengo medicamentos: el reporte sale sin tabla de recordatorios");
             if (periodo != null)
             {
                 if (L < 35) Menstruacion(pagina, datos, 70, 3000 - 68 * L, 2932 - 68 * L);

@@ -7,17 +7,15 @@ using Xunit;
 namespace Halvora.Tests.Agenda;
 
 /// <summary>The calendar card in the real window, checked on its pixels.</summary>
-[Collection("window")]
-public class CalendarWindowTests(WindowFixture window)
+public class CalendarWindowTests(WindowFixture window) : WindowTest(window)
 {
-    private static bool Near(Color a, Color b, int tol = 14) => DiaryHarness.Near(a, b, tol);
+    protected override int Tolerance => 14;
 
-    private static int Count(byte[] px, RectF r, Color c) => DiaryHarness.CountNear(px, r, c, 14);
+    private int Count(byte[] px, RectF r, Color c) => DiaryHarness.CountNear(px, r, c, Tolerance);
 
-    [Fact]
+    [WindowFact]
     public void MarkersTodayAndTitleShowOnScreenAndTheDayViewOpens()
     {
-        if (window.Unavailable()) return;
         using var cal = new Calendario(new DateTime(2024, 3, 5, 9, 0, 0), s =>
         {
             s.Append(CalendarController.ArchivoCrisis, Crisis.El(12, 3, 2024, "07:45"));
@@ -26,7 +24,7 @@ public class CalendarWindowTests(WindowFixture window)
             s.Append(CalendarController.ArchivoCitas, Cita.El(26, "Marzo", 3, 2024));
             s.Append(CalendarController.ArchivoCitas, Cita.El(12, "Marzo", 3, 2024, "Dr. Alba"));
             s.Append(CalendarController.ArchivoRecordatorios, Recordatorio.Desde(12, "Marzo", 3, 2024));
-        }, window.Backend);
+        }, Backend);
         var h = cal.H;
         h.Frames(3);
         var px = h.Backend.CaptureScreen(out int w, out int hh);

@@ -104,14 +104,7 @@ public sealed class Calendario : IDisposable
 
     public Calendario(DateTime now, Action<RecordStore>? archivos = null, IBackend? backend = null)
     {
-        H = new DiaryHarness(now, backend: backend, settings: s =>
-        {
-            s.SetInt("acepto", 1);
-            s.SetString("nombre", "Lucía Pérez");
-            s.SetString("fechaNacimiento", "5/Marzo/1990");
-            s.SetString("sexo", "Mujer");
-            s.SetString("diagnostico", "Epilepsia focal");
-        });
+        H = new DiaryHarness(now, backend: backend, settings: Perfil.Focal("Mujer"));
         archivos?.Invoke(Store);
         H.Wait(0.4);
     }

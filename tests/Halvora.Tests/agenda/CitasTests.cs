@@ -25,12 +25,7 @@ public sealed class PantallaCitas : IDisposable
 
     public PantallaCitas(DateTime now, params object[] citas)
     {
-        H = new DiaryHarness(now, settings: s =>
-        {
-            s.SetInt("acepto", 1);
-            s.SetString("nombre", "Lucía Pérez");
-            s.SetString("sexo", "Mujer");
-        });
+        H = new DiaryHarness(now, settings: new Perfil("Lucía Pérez", Nacimiento: null, Diagnostico: null));
         if (citas.Length > 0)
         {
             Guardar(citas);

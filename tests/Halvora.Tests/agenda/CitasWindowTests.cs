@@ -9,20 +9,14 @@ using Xunit;
 namespace Halvora.Tests.Agenda;
 
 /// <summary>The appointment list in the real window, checked on real pixels.</summary>
-[Collection("window")]
-public class CitasWindowTests(WindowFixture window)
+public class CitasWindowTests(WindowFixture window) : WindowTest(window)
 {
-    private static bool Near(Color a, Color b, int tol = 14) => DiaryHarness.Near(a, b, tol);
+    protected override int Tolerance => 14;
 
-    [Fact]
+    [WindowFact]
     public void TheListShowsEachAppointmentAsACardWithItsDateBadgeAndTexts()
     {
-        if (window.Unavailable()) return;
-        using var h = new DiaryHarness(new DateTime(2024, 3, 5, 9, 5, 0), backend: window.Backend, settings: s =>
-        {
-            s.SetInt("acepto", 1);
-            s.SetString("nombre", "Lucía Pérez");
-        });
+        using var h = Diary(new DateTime(2024, 3, 5, 9, 5, 0), settings: new Perfil("Lucía Pérez", null, null, null));
         var store = h.App.GetService<RecordStore>();
         store.EnsureSavesFolder();
         store.Append(CalendarController.ArchivoCitas, new DatosCitas

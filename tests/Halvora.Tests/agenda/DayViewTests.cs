@@ -12,6 +12,17 @@ public class DayViewTests
     private static readonly DateTime Marzo5 = new(2024, 3, 5, 9, 0, 0);
 
     [Fact]
+    public void AScratchFileTheDiskRefusesIsLoggedOnceAndTheDayStillShows()
+    {
+        using var cal = new Calendario(Marzo5, s => s.Append(CalendarController.ArchivoCrisis, Crisis.El(5, 3, 2024, "07:45")));
+        var ruta = cal.Store.PathFor(CalendarController.ArchivoDia);
+        Directory.CreateDirectory(ruta); // a folder where the file goes: the rename onto it fails
+        cal.H.Tap(cal.Celda(5));
+        Assert.Single(cal.Filas); // the lines in hand are shown
+        Assert.Single(cal.H.Log.Lines, l => l.Contains(ruta));
+    }
+
+    [Fact]
     public void TappingMarkedDaysListsTheirRecordsAndRewritesTheScratchFile()
     {
         var lineas = new List<string>();

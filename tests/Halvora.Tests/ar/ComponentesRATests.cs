@@ -93,7 +93,7 @@ public class ComponentesRATests
         c.bordeSuperior = c.bordeInferior = c.bordeIzquierdo = c.bordeDerecho = 0.5f;
         c.TomarFotoReporte(0);
         h.Frames(2);
-        Assert.Contains("Invalid bounds!", h.Log.Lines);
+        Assert.Single(h.Log.Lines, l => l.StartsWith("Invalid bounds!", StringComparison.Ordinal));
         Assert.Null(c.capturaEscalada);
         Assert.False(c.ventanaPrevia!.ActiveSelf);
         Assert.False(c.panelMarcaAgua!.ActiveSelf);

@@ -160,7 +160,7 @@ public class EscenaRATests
         var pedido = h.App.GetService<ShareSheet>().LastRequest!;
         Assert.Equal(("", EscenaRA.TextoCompartir), (pedido.Subject, pedido.Text)); // a text, no subject
         Assert.Equal(ruta, pedido.Files.Single());
-        Assert.Contains("foto", h.Log.Lines);
+        Assert.Contains("foto: guardada " + ruta + ", se comparte", h.Log.Lines);
         Assert.True(h.Live<SelectorCompartir>().Abierto, "the share chooser opens in this scene too");
         h.Wait(1.1);
         Assert.True(barra.ActiveSelf);
@@ -169,7 +169,7 @@ public class EscenaRATests
     [Fact]
     public void LeavingForTheModelsAndComingBackOpensTheInformationPage()
     {
-        using var h = new DiaryHarness(settings: DiaryHarness.Perfil());
+        using var h = new DiaryHarness(settings: new Perfil());
         h.Wait(0.3);
         var gate = h.Live<Halvora.Shell.MostrarTerminos>();
         var pager = gate.panelesMovimiento.GetComponent<PagedView>()!;

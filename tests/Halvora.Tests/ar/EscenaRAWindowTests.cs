@@ -7,14 +7,12 @@ using Xunit;
 namespace Halvora.Tests.AR;
 
 /// <summary>The 3D scene drawn in the real window: the models come out shaded, the panels on top.</summary>
-[Collection("window")]
-public class EscenaRAWindowTests(WindowFixture window)
+public class EscenaRAWindowTests(WindowFixture window) : WindowTest(window)
 {
-    [Fact]
+    [WindowFact]
     public void ModelsAreDrawnShadedUnderTheBars()
     {
-        if (window.Unavailable()) return;
-        using var h = new DiaryHarness(scene: Escenas.RealidadAumentada, backend: window.Backend);
+        using var h = Diary(scene: Escenas.RealidadAumentada);
         h.Frames(2);
         h.Tap(h.App.FindPath(Escenas.RealidadAumentada + "/PanelInstrucciones/Tarjeta/Empezar")!);
         h.Wait(0.7);

@@ -124,6 +124,74 @@ public sealed class ScriptRunnerTests : IDisposable
         Assert.Equal(0, _s.Screen.Secrets);
     }
 
+    /// <summary>Lays something that takes presses over the OK button, as a pop-up or an overlay would.</summary>
+    private void Cover(string how)
+    {
+        var root = _s.App.SceneRoot!;
+        var ok = _s.Screen.okButton.GameObject.Rect.WorldRect;
+        switch (how)
+        {
+            case "overlay": // a full-screen sibling drawn after the panel
+                var overlay = new GameObject("Overlay", root);
+                overlay.Rect.Stretch();
+                overlay.AddComponent<Image>().Color = new Color(0, 0, 0, 120);
+                break;
+            case "pop-up": // drawn on top although it hangs earlier in the hierarchy
+                var menu = _s.App.FindPath("Test/Panel/Menu")!;
+                var popup = new GameObject("Popup", menu) { DrawOnTop = true };
+                popup.Rect.TopLeft(ok.X + 100, ok.Y - menu.Rect.WorldRect.Y, 200, 200);
+                popup.AddComponent<Image>();
+                break;
+            case "card": // a later sibling card over the button's middle; its text takes no presses, the card does
+                var card = new GameObject("Aviso", _s.Screen.okButton.GameObject.Parent);
+                card.Rect.TopLeft(ok.X, ok.Y + 20, ok.W, ok.H - 40);
+                card.AddComponent<Image>();
+                var text = new GameObject("Texto", card);
+                text.Rect.Stretch();
+                text.AddComponent<Label>().Text = "Aviso";
+                break;
+        }
+        _s.App.Step(1f / 60f);
+    }
+
+    [Theory]
+    [InlineData("overlay", "covered by Test/Overlay")]
+    [InlineData("pop-up", "covered by Test/Panel/Menu/Popup")]
+    [InlineData("card", "covered by Test/Panel/Aviso")]
+    public void Tap_on_a_covered_control_fails_naming_the_cover_and_presses_nothing(string how, string reason)
+    {
+        Cover(how);
+        var r = _s.Run("""{"tap":"AutomationScreen.okButton"}""");
+        Assert.Equal((1, $"line 1: tap AutomationScreen.okButton: {reason}"), (r.ExitCode, r.Message));
+        Assert.Equal(0, _s.Screen.Accepted);
+    }
+
+    [Fact]
+    public void Tap_through_an_open_drop_down_is_stopped_by_its_blocker()
+    {
+        var r = _s.Run(
+            """{"tap":"AutomationScreen.kind"}""",
+            """{"tap":"AutomationScreen.okButton"}""");
+        Assert.Equal((1, "line 2: tap AutomationScreen.okButton: covered by Test/Panel/Kind/Blocker"), (r.ExitCode, r.Message));
+        Assert.Equal(0, _s.Screen.Accepted);
+    }
+
+    [Fact]
+    public void Tap_on_a_label_inside_a_button_or_on_a_row_holding_one_presses_the_button()
+    {
+        var caption = new GameObject("Caption", _s.Screen.okButton.GameObject);
+        caption.Rect.Stretch();
+        caption.AddComponent<Label>().Text = "Aceptar";
+        _s.App.Step(1f / 60f);
+        var r = _s.Run(
+            """{"tap":"Panel/Ok/Caption"}""",
+            """{"tap":"AutomationScreen.okButton"}""",
+            """{"tap":"Panel/Menu"}""");
+        Assert.Equal((0, "ok: 3 steps held"), (r.ExitCode, r.Message));
+        Assert.Equal(2, _s.Screen.Accepted);
+        Assert.Equal(new[] { 8 }, _s.Screen.Panels); // the menu row's centre lies on Item8
+    }
+
     [Fact]
     public void Fill_replaces_the_text_through_typing_so_filters_apply()
     {

@@ -31,7 +31,7 @@ public class CompartirCrisisTests
     [Fact]
     public void ShareAloneRegistersThenSendsAndTheNextFormIsRegisteredAndSentAfresh()
     {
-        using var h = new DiaryHarness(new DateTime(2024, 3, 5, 9, 5, 0), settings: FormularioCrisis.Perfil("Mujer", "Lucía Pérez"));
+        using var h = new DiaryHarness(new DateTime(2024, 3, 5, 9, 5, 0), settings: Perfil.Focal("Mujer", "Lucía Pérez"));
         h.Wait(0.3);
         var f = new FormularioCrisis(h);
         var d = f.D;

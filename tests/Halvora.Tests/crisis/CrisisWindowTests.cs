@@ -6,16 +6,12 @@ using Halvora.Tests.Render;
 namespace Halvora.Tests.Crisis;
 
 /// <summary>The seizure form in the real window, checked on real pixels.</summary>
-[Collection("window")]
-public class CrisisWindowTests(WindowFixture window)
+public class CrisisWindowTests(WindowFixture window) : WindowTest(window)
 {
-    private static bool Near(Color a, Color b, int tol = 12) => DiaryHarness.Near(a, b, tol);
-
-    [Fact]
+    [WindowFact]
     public void TheChosenTypePictureTurnsAccentAndTheOthersStaySoft()
     {
-        if (window.Unavailable()) return;
-        using var h = new DiaryHarness(backend: window.Backend, settings: FormularioCrisis.Perfil("Hombre"));
+        using var h = Diary(settings: Perfil.Focal("Hombre"));
         var f = FormularioCrisis.Abierto(h);
         f.Tipo(2);
         h.Frames(3);

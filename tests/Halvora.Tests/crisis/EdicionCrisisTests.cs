@@ -26,7 +26,7 @@ public class EdicionCrisisTests
     [Fact]
     public void EditingLoadsTheFirstMatchKeepsItStoredUntilTheChangeAndThenMovesItToTheEnd()
     {
-        using var h = new DiaryHarness(settings: FormularioCrisis.Perfil("Hombre"));
+        using var h = new DiaryHarness(settings: Perfil.Focal("Hombre"));
         var f = new FormularioCrisis(h);
         f.Records.AppendRaw(DatosCrisis.Archivo, Espaciada(A()));
         f.Records.Append(DatosCrisis.Archivo, B());
@@ -71,7 +71,7 @@ public class EdicionCrisisTests
     [Fact]
     public void DeletingTheOnlySeizureLeavesNoFileAndClosesTheForm()
     {
-        using var h = new DiaryHarness(settings: FormularioCrisis.Perfil("Hombre"));
+        using var h = new DiaryHarness(settings: Perfil.Focal("Hombre"));
         var f = new FormularioCrisis(h);
         f.Records.Append(DatosCrisis.Archivo, C());
         h.Restart();
@@ -97,7 +97,7 @@ public class EdicionCrisisTests
     [Fact]
     public void DeletingOneOfTwoTwinsKeepsTheOtherAndAnEditWithoutMatchChangesNothing()
     {
-        using var h = new DiaryHarness(settings: FormularioCrisis.Perfil("Hombre"));
+        using var h = new DiaryHarness(settings: Perfil.Focal("Hombre"));
         var f = new FormularioCrisis(h);
         f.Records.Append(DatosCrisis.Archivo, A());
         f.Records.Append(DatosCrisis.Archivo, B());
@@ -124,7 +124,7 @@ public class EdicionCrisisTests
     [InlineData("10", "10", 0)]
     public void TheStoredDurationRestoresAmountAndUnit(string duracion, string cantidad, int unidad)
     {
-        using var h = new DiaryHarness(settings: FormularioCrisis.Perfil("Hombre"));
+        using var h = new DiaryHarness(settings: Perfil.Focal("Hombre"));
         var f = new FormularioCrisis(h);
         f.Records.Append(DatosCrisis.Archivo, FormularioCrisis.Registro("6-Marzo-2024", "10:00", 6, 3, "Focal", duracion));
         h.Restart();
@@ -141,7 +141,7 @@ public class EdicionCrisisTests
     [InlineData("1-Enero-2024", 2, 11, "2024")]
     public void PeriodFieldsComeBackOnlyWhenAPeriodDateIsStored(string menstruacion, int dia, int mes, string anio)
     {
-        using var h = new DiaryHarness(settings: FormularioCrisis.Perfil("Mujer", menstruacion: menstruacion));
+        using var h = new DiaryHarness(settings: Perfil.Focal("Mujer", menstruacion: menstruacion));
         var f = new FormularioCrisis(h);
         var r = FormularioCrisis.Registro("6-Marzo-2024", "10:00", 6, 3);
         r.fechaPeriodo = "2-Noviembre-2024"; r.idDiaPeriodo = 2; r.idMesPeriodo = 11; r.anioPeriodo = "2024";
@@ -156,7 +156,7 @@ public class EdicionCrisisTests
     [Fact]
     public void TheOlderListShowsTheOlderFileAndLogsWhenThereIsNoFolder()
     {
-        using var h = new DiaryHarness(settings: FormularioCrisis.Perfil("Hombre"));
+        using var h = new DiaryHarness(settings: Perfil.Focal("Hombre"));
         h.Wait(0.3);
         var ver = h.Live<VerCrisis>();
         var mostrar = ver.GameObject.Find("Desplazable/Content/HistorialAnterior/Tarjeta/Mostrar")!;
@@ -166,7 +166,7 @@ public class EdicionCrisisTests
 
         h.Tap(mostrar);
         Assert.Equal("", ver.textSlider.Text);
-        Assert.Contains("Aún no hay datos guardados", h.Log.Lines);
+        Assert.Contains(h.Log.Lines, l => l.StartsWith("Aún no hay datos guardados: no existe ", StringComparison.Ordinal));
 
         var dir = Path.Combine(h.Paths.DataDir, "DataBase");
         Directory.CreateDirectory(dir);

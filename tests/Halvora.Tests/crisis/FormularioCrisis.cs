@@ -14,16 +14,6 @@ internal sealed class FormularioCrisis
 
     public GuardarDatos D => H.Live<GuardarDatos>();
 
-    public static Action<SettingsStore> Perfil(string sexo, string nombre = "Lucía Pérez", string? menstruacion = null) => s =>
-    {
-        s.SetInt("acepto", 1);
-        s.SetString("nombre", nombre);
-        s.SetString("fechaNacimiento", "5/Marzo/1990");
-        s.SetString("sexo", sexo);
-        s.SetString("diagnostico", "Epilepsia focal");
-        if (menstruacion != null) s.SetString("menstruacion", menstruacion);
-    };
-
     public GameObject Nueva => H.App.SceneRoot!.SelfAndDescendants().First(o => o.Name == "NuevaCrisis");
 
     /// <summary>Waits for the home page and opens the new-seizure form.</summary>

@@ -20,7 +20,7 @@ public class ListaCrisisTests
     [Fact]
     public void HistoryListsStoredSeizuresNewestFirstSkipsDamagedLinesAndOpensOneForEditing()
     {
-        using var h = new DiaryHarness(settings: FormularioCrisis.Perfil("Hombre"));
+        using var h = new DiaryHarness(settings: Perfil.Focal("Hombre"));
         var store = h.App.GetService<RecordStore>();
         store.Append(DatosCrisis.Archivo, Crisis(5, 3, "2024", "09:15", 1, "Estrés"));
         store.AppendRaw(DatosCrisis.Archivo, "{esto no es json");
@@ -55,7 +55,7 @@ public class ListaCrisisTests
     [Fact]
     public void EmptyHistoryShowsItsNotice()
     {
-        using var h = new DiaryHarness(settings: FormularioCrisis.Perfil("Mujer"));
+        using var h = new DiaryHarness(settings: Perfil.Focal("Mujer"));
         h.Wait(0.3);
         h.Tap(h.Live<Halvora.Shell.ComandosMenu>().botones[0]);
         h.Wait(1.2);
@@ -67,7 +67,7 @@ public class ListaCrisisTests
     [Fact]
     public void ALongOlderListGrowsItsCardSoTheHistoryScrollsToItsEnd()
     {
-        using var h = new DiaryHarness(settings: FormularioCrisis.Perfil("Hombre"));
+        using var h = new DiaryHarness(settings: Perfil.Focal("Hombre"));
         var dir = Path.Combine(h.Paths.DataDir, "DataBase");
         Directory.CreateDirectory(dir);
         File.WriteAllLines(Path.Combine(dir, "registrosCrisis.txt"), Enumerable.Range(1, 40)

@@ -13,7 +13,7 @@ public class RegistroCrisisTests
     public void PreFillAndAMansSeizureGiveTheExactLineAndThePanelClosesASecondLater()
     {
         using var h = new DiaryHarness(new DateTime(2024, 3, 5, 9, 5, 0),
-            settings: FormularioCrisis.Perfil("Hombre", menstruacion: "1-Enero-2024"));
+            settings: Perfil.Focal("Hombre", menstruacion: "1-Enero-2024"));
         var f = FormularioCrisis.Abierto(h);
         var d = f.D;
 
@@ -58,7 +58,7 @@ public class RegistroCrisisTests
     public void AWomansSeizureNeedsThePeriodDateStoresItAndReplacesTheStoredOne()
     {
         using var h = new DiaryHarness(new DateTime(2024, 11, 20, 18, 40, 0),
-            settings: FormularioCrisis.Perfil("Mujer", menstruacion: "1-Enero-2024"));
+            settings: Perfil.Focal("Mujer", menstruacion: "1-Enero-2024"));
         var f = FormularioCrisis.Abierto(h);
         var d = f.D;
         Assert.True(d.panelSoloMujer.ActiveSelf);
@@ -86,7 +86,7 @@ public class RegistroCrisisTests
     [Fact]
     public void RegisterAndShareFollowEveryRequiredFieldTogether()
     {
-        using var h = new DiaryHarness(settings: FormularioCrisis.Perfil("Hombre"));
+        using var h = new DiaryHarness(settings: Perfil.Focal("Hombre"));
         var f = FormularioCrisis.Abierto(h);
         var d = f.D;
         f.Completar();
@@ -128,7 +128,7 @@ public class RegistroCrisisTests
     [Fact]
     public void ThreeRegistrationsAppendThreeLinesInOrder()
     {
-        using var h = new DiaryHarness(settings: FormularioCrisis.Perfil("Hombre"));
+        using var h = new DiaryHarness(settings: Perfil.Focal("Hombre"));
         h.Wait(0.3);
         var f = new FormularioCrisis(h);
         Assert.False(File.Exists(f.Ruta));
@@ -147,7 +147,7 @@ public class RegistroCrisisTests
     [Fact]
     public void TheTypePicturesNameEveryTypeAndShowTheChosenOne()
     {
-        using var h = new DiaryHarness(settings: FormularioCrisis.Perfil("Hombre"));
+        using var h = new DiaryHarness(settings: Perfil.Focal("Hombre"));
         var f = FormularioCrisis.Abierto(h);
         var d = f.D;
         string[] nombres = { "Ausencia", "Focal", "Tónico clónica generalizada", "Mioclónica", "Atónica", "Otro / Desconocido" };
@@ -166,7 +166,7 @@ public class RegistroCrisisTests
     [Fact]
     public void APasted5000CharacterCommentWithQuotesBackslashesAndLineBreaksKeepsItsFirst500OnOneLineAndComesBack()
     {
-        using var h = new DiaryHarness(settings: FormularioCrisis.Perfil("Hombre"));
+        using var h = new DiaryHarness(settings: Perfil.Focal("Hombre"));
         var f = FormularioCrisis.Abierto(h);
         var d = f.D;
         f.Completar();
@@ -198,7 +198,7 @@ public class RegistroCrisisTests
     [Fact]
     public void TheTimePickerChangesTheSeizureTimeAndCancelKeepsIt()
     {
-        using var h = new DiaryHarness(new DateTime(2024, 3, 5, 9, 5, 0), settings: FormularioCrisis.Perfil("Hombre"));
+        using var h = new DiaryHarness(new DateTime(2024, 3, 5, 9, 5, 0), settings: Perfil.Focal("Hombre"));
         var f = FormularioCrisis.Abierto(h);
         Assert.Equal("09:05", f.D.horaText.Text);
         var boton = h.App.SceneRoot!.SelfAndDescendants().First(o => o.Name == "CambiarHora");
@@ -222,7 +222,7 @@ public class RegistroCrisisTests
     [Fact]
     public void EscapeClosesOnlyTheTopLayerFirstTheTimePickerThenTheSeizurePanel()
     {
-        using var h = new DiaryHarness(new DateTime(2024, 3, 5, 9, 5, 0), settings: FormularioCrisis.Perfil("Hombre"));
+        using var h = new DiaryHarness(new DateTime(2024, 3, 5, 9, 5, 0), settings: Perfil.Focal("Hombre"));
         h.Wait(0.3);
         var f = new FormularioCrisis(h);
         f.Abrir();

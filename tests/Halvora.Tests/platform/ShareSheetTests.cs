@@ -32,7 +32,7 @@ public sealed class ShareSheetTests : IDisposable
         return p;
     }
 
-    static readonly Action<SettingsStore> Profile = DiaryHarness.Perfil("5/Marzo/1990");
+    static readonly Perfil Profile = new(Nacimiento: "5/Marzo/1990");
 
     [Fact]
     public void TargetsNeedTheirProgramOnThePath()

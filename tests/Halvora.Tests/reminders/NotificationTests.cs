@@ -327,12 +327,7 @@ public class NotificationServiceTests : IDisposable
 
 public class NotificationCenterTests
 {
-    static void Perfil(SettingsStore s)
-    {
-        s.SetInt("acepto", 1);
-        s.SetString("nombre", "Lucía Pérez");
-        s.SetString("sexo", "Mujer");
-    }
+    static readonly Perfil Perfil = new("Lucía Pérez", Nacimiento: null, Diagnostico: null);
 
     [Fact]
     public void StartRegistersOnlyTheMedicalChannelAndEmptyOrAbsentChannelPostsOnIt()

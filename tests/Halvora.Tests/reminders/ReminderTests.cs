@@ -17,10 +17,7 @@ public sealed class Medicinas : IDisposable
 
     public Medicinas(DateTime now, Action<DiaryHarness>? antes = null, IBackend? backend = null)
     {
-        H = new DiaryHarness(now, backend: backend, settings: s =>
-        {
-            s.SetInt("acepto", 1); s.SetString("nombre", "Ana"); s.SetString("sexo", "Mujer");
-        });
+        H = new DiaryHarness(now, backend: backend, settings: new Perfil("Ana", Nacimiento: null, Diagnostico: null));
         antes?.Invoke(H);
         H.Wait(0.3);
         AbrirPanel();
@@ -330,7 +327,7 @@ public class ReminderTests
     [InlineData(2025, 1, 2, "29", "12", "2024")]
     public void TheSettingsHoldTheDateFourDaysBackOnlyWhenSavesExists(int y, int mo, int d, string dia, string mes, string anio)
     {
-        using var h = new DiaryHarness(new DateTime(y, mo, d, 9, 0, 0), settings: s => { s.SetInt("acepto", 1); s.SetString("nombre", "Ana"); });
+        using var h = new DiaryHarness(new DateTime(y, mo, d, 9, 0, 0), settings: new Perfil("Ana", null, null, null));
         Assert.False(h.Settings.HasKey("DiaNotificaciones"));
         Assert.Contains(h.Log.Lines, l => l.StartsWith("no existe", StringComparison.Ordinal));
         Directory.CreateDirectory(Path.Combine(h.Root, "data", "saves"));

@@ -6,16 +6,12 @@ using Xunit;
 namespace Halvora.Tests.Reminders;
 
 /// <summary>The reminder list in the real window, checked on real pixels.</summary>
-[Collection("window")]
-public class ReminderWindowTests(WindowFixture window)
+public class ReminderWindowTests(WindowFixture window) : WindowTest(window)
 {
-    static bool Near(Color a, Color b, int tol = 12) => DiaryHarness.Near(a, b, tol);
-
-    [Fact]
+    [WindowFact]
     public void ASavedReminderShowsAsAWhiteRowWithItsTexts()
     {
-        if (window.Unavailable()) return;
-        using var m = new Medicinas(new DateTime(2024, 3, 5, 8, 0, 0), backend: window.Backend);
+        using var m = new Medicinas(new DateTime(2024, 3, 5, 8, 0, 0), backend: Backend);
         var h = m.H;
         var px = h.Backend.CaptureScreen(out _, out _);
         var vacio = m.Lista.noHayElementosText.Rect.WorldRect;

@@ -13,7 +13,7 @@ public sealed class WindowCollection : ICollectionFixture<WindowFixture> { }
 /// </summary>
 public sealed class WindowFixture : IDisposable
 {
-    public RaylibBackend? Backend { get; }
+    private readonly RaylibBackend? backend;
     /// <summary>Why there is no window, when there is none.</summary>
     public string? Problem { get; }
 
@@ -21,28 +21,22 @@ public sealed class WindowFixture : IDisposable
     {
         if (!RaylibBackend.CanOpenWindow())
         {
-            Problem = "no display: window tests need DISPLAY (run under xvfb-run, or set HALVORA_SKIP_WINDOW=1 to skip them)";
+            Problem = "no display: window tests need DISPLAY (run them through ./test.sh, which starts Xvfb)";
             return;
         }
         try
         {
-            Backend = RaylibBackend.CreateOnOwnThread("Halvora tests", 450, 800, hidden: false);
-            Backend.TargetFps = 0; // frames back to back
+            backend = RaylibBackend.CreateOnOwnThread("Halvora tests", 450, 800, hidden: false);
+            backend.TargetFps = 0; // frames back to back
         }
         catch (InvalidOperationException e) { Problem = e.Message; }
     }
 
-    /// <summary>True when the test should stop quietly (HALVORA_SKIP_WINDOW=1); fails the test when the window is missing otherwise.</summary>
-    public bool Unavailable()
-    {
-        if (Backend != null) return false;
-        if (Environment.GetEnvironmentVariable("HALVORA_SKIP_WINDOW") == "1") return true;
-        Assert.Fail(Problem ?? "no window");
-        return true;
-    }
+    /// <summary>The window; a test that reaches for it without one fails with the reason.</summary>
+    public RaylibBackend Backend => backend ?? throw new InvalidOperationException(Problem ?? "no window");
 
     /// <summary>A fresh App on the shared window.</summary>
-    public App NewApp(DateTime? now = null) => new(Backend!, now ?? new DateTime(2024, 3, 5, 9, 5, 0)) { ThrowOnComponentError = true };
+    public App NewApp(DateTime? now = null) => new(Backend, now ?? new DateTime(2024, 3, 5, 9, 5, 0)) { ThrowOnComponentError = true };
 
-    public void Dispose() => Backend?.Dispose();
+    public void Dispose() => backend?.Dispose();
 }

@@ -17,11 +17,8 @@ public sealed class InputRecorder : Component, IFocusable, IPointerClickHandler,
 }
 
 /// <summary>Real X input (xdotool) through the real window into the engine's events.</summary>
-[Collection("window")]
-public class WindowInputTests(WindowFixture fx)
+public class WindowInputTests(WindowFixture fx) : WindowTest(fx)
 {
-    private const float Dt = 1f / 60f;
-
     private static void XDo(params string[] args) => Run("xdotool", args);
 
     private static void Run(string program, params string[] args)
@@ -54,11 +51,10 @@ public class WindowInputTests(WindowFixture fx)
 
     private static IEnumerable<string> Seen(App app) => app.FindObjectOfType<InputRecorder>()?.Seen ?? new List<string>();
 
-    [Fact]
+    [WindowFact]
     public void MouseKeysAndTextReachTheEngineInVirtualPixels()
     {
-        if (fx.Unavailable()) return;
-        var app = fx.NewApp();
+        var app = Window.NewApp();
         InputRecorder? rec = null;
         app.RegisterScene(new SceneDefinition("I", (_, root) =>
         {

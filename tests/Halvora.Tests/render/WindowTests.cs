@@ -4,28 +4,23 @@ using Xunit;
 
 namespace Halvora.Tests.Render;
 
-[Collection("window")]
-public class WindowTests(WindowFixture fx)
+public class WindowTests(WindowFixture fx) : WindowTest(fx)
 {
-    private const float Dt = 1f / 60f;
-
-    [Fact]
+    [WindowFact]
     public void RealWindowDrawsEveryCommandKindTopDown()
     {
-        if (fx.Unavailable()) return;
-        var app = fx.NewApp();
+        var app = Window.NewApp();
         RenderScene.Build(app);
         app.RunFrames(3, Dt);
-        var px = fx.Backend!.CaptureScreen(out int w, out int h);
+        var px = Backend.CaptureScreen(out int w, out int h);
         SaveForLooking(px, w, h, "window");
         RenderScene.CheckPixels(px, w, h);
     }
 
-    [Fact]
+    [WindowFact]
     public void UnchangedFramesKeepTheCachedScreenAndChangesRedrawIt()
     {
-        if (fx.Unavailable()) return;
-        var app = fx.NewApp();
+        var app = Window.NewApp();
         Label? label = null;
         app.RegisterScene(new SceneDefinition("L", (_, root) =>
         {
@@ -37,21 +32,20 @@ public class WindowTests(WindowFixture fx)
         app.LoadSceneNow("L");
         app.RunFrames(2, Dt);
         Assert.False(app.LastFrameRedrawn);
-        var first = fx.Backend!.CaptureScreen(out _, out _);
+        var first = Backend.CaptureScreen(out _, out _);
         Assert.NotNull(RenderScene.InkBounds(first, new RectF(100, 100, 800, 200)));
 
         label!.Text = "";
         app.Step(Dt);
         Assert.True(app.LastFrameRedrawn);
-        var second = fx.Backend.CaptureScreen(out _, out _);
+        var second = Backend.CaptureScreen(out _, out _);
         Assert.Null(RenderScene.InkBounds(second, new RectF(100, 100, 800, 200)));
     }
 
-    [Fact]
+    [WindowFact]
     public void MetricsComeFromTheRealFontAndMatchTheRasterizer()
     {
-        if (fx.Unavailable()) return;
-        var text = fx.Backend!.Text;
+        var text = Backend.Text;
         Assert.IsType<FontMetrics>(text);
         var raster = SoftwareRasterizer.TryCreate();
         Assert.NotNull(raster);
@@ -61,25 +55,23 @@ public class WindowTests(WindowFixture fx)
         Assert.True(text.Measure("WWW", 40) > 2 * text.Measure("iii", 40));
     }
 
-    [Fact]
+    [WindowFact]
     public void ClipboardRoundTripsAccentedText()
     {
-        if (fx.Unavailable()) return;
-        fx.Backend!.SetClipboard("Año ñandú");
-        Assert.Equal("Año ñandú", fx.Backend.GetClipboard());
+        Backend.SetClipboard("Año ñandú");
+        Assert.Equal("Año ñandú", Backend.GetClipboard());
     }
 
-    [Fact]
+    [WindowFact]
     public void FreeIdleResourcesKeepsWhatIsStillDrawn()
     {
-        if (fx.Unavailable()) return;
-        var app = fx.NewApp();
+        var app = Window.NewApp();
         RenderScene.Build(app);
         app.RunFrames(2, Dt);
         app.FreeIdleResources();
         app.MarkDirty();
         app.Step(Dt);
-        var px = fx.Backend!.CaptureScreen(out int w, out int h);
+        var px = Backend.CaptureScreen(out int w, out int h);
         RenderScene.CheckPixels(px, w, h);
     }
 

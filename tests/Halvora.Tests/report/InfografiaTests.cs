@@ -15,7 +15,7 @@ public class InfografiaTests
 
     internal static DiaryHarness ConPerfil(IBackend? backend = null)
     {
-        var h = new DiaryHarness(backend: backend, settings: DiaryHarness.Perfil());
+        var h = new DiaryHarness(backend: backend, settings: new Perfil());
         h.Wait(0.3);
         return h;
     }
@@ -171,16 +171,14 @@ public class InfografiaTests
 }
 
 /// <summary>The gallery and a full view in the real window, on real pixels.</summary>
-[Collection("window")]
-public class InfografiaWindowTests(WindowFixture window)
+public class InfografiaWindowTests(WindowFixture window) : WindowTest(window)
 {
-    private static bool Near(Color a, Color b, int tol = 14) => DiaryHarness.Near(a, b, tol);
+    protected override int Tolerance => 14;
 
-    [Fact]
+    [WindowFact]
     public void TheGalleryShowsCardsWithTheirMiniaturesAndTheViewShowsThePicture()
     {
-        if (window.Unavailable()) return;
-        using var h = InfografiaTests.ConPerfil(window.Backend);
+        using var h = InfografiaTests.ConPerfil(Backend);
         InfografiaTests.AbrirGaleria(h);
         var card = InfografiaTests.Tarjeta(h, 1);
         h.Frames(2);

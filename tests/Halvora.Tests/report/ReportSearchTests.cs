@@ -191,7 +191,7 @@ public class ReportSearchTests
         r.Pick(true, 5, 3, 2024); r.Pick(true, 6, 3, 2024);
         r.Search();
         Assert.Equal(GenerarReporte.SinCrisis, r.Rep.mensaje.Text);
-        Assert.Contains("no existe el json de las crisis", r.H.Log.Lines);
+        Assert.Contains(r.H.Log.Lines, l => l.StartsWith("no existe el json de las crisis: ", StringComparison.Ordinal));
 
         r.Add(Sz.El(6, 3, 2024));
         r.Pick(true, 5, 3, 2024); r.Pick(true, 6, 3, 2024);
@@ -276,11 +276,7 @@ public sealed class ReportScreen : IDisposable
 
     public ReportScreen(string nombre = "Lucía", DateTime? now = null, IBackend? backend = null, Action<RecordStore>? datos = null)
     {
-        H = new DiaryHarness(now ?? new DateTime(2024, 4, 10, 9, 0, 0), backend: backend, settings: s =>
-        {
-            s.SetInt("acepto", 1); s.SetString("nombre", nombre); s.SetString("sexo", "Mujer");
-            s.SetString("fechaNacimiento", "1/Enero/1990"); s.SetString("diagnostico", "Epilepsia");
-        });
+        H = new DiaryHarness(now ?? new DateTime(2024, 4, 10, 9, 0, 0), backend: backend, settings: new Perfil(nombre));
         datos?.Invoke(Store);
         H.Wait(0.3);
         Menu(4);

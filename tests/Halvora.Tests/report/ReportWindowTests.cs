@@ -10,16 +10,14 @@ using Sz = Halvora.Tests.Agenda.Crisis;
 namespace Halvora.Tests.Report;
 
 /// <summary>The report screen and a month picture in the real window, checked on real pixels.</summary>
-[Collection("window")]
-public class ReportWindowTests(WindowFixture window)
+public class ReportWindowTests(WindowFixture window) : WindowTest(window)
 {
-    private static bool Near(Color a, Color b, int tol = 16) => DiaryHarness.Near(a, b, tol);
+    protected override int Tolerance => 16;
 
-    [Fact]
+    [WindowFact]
     public void MonthPictureIsDrawnUnderTheCoverAndStoredFromTheWindow()
     {
-        if (window.Unavailable()) return;
-        using var r = new ReportScreen(backend: window.Backend, datos: s =>
+        using var r = new ReportScreen(backend: Backend, datos: s =>
         {
             s.Append(CalendarController.ArchivoCrisis, Sz.El(14, 2, 2024));
             s.Append(CalendarController.ArchivoCrisis, Sz.El(20, 2, 2024));

@@ -15,7 +15,7 @@ public class MenuTests
     [InlineData(4, 0, 0.9)]
     public void ASecondPressDuringAChangeBringsItsPanelInFront(int primero, int segundo, double pausa)
     {
-        using var h = new DiaryHarness(settings: DiaryHarness.Perfil());
+        using var h = new DiaryHarness(settings: new Perfil());
         h.Wait(0.3);
         var menu = h.Live<ComandosMenu>();
 

@@ -222,7 +222,7 @@ public sealed class SmallBehaviourTests
         Assert.Equal(held, img.Rect.Rotation);
     }
 
-    static readonly Action<Halvora.Platform.SettingsStore> Perfil = DiaryHarness.Perfil("5/Marzo/1990");
+    static readonly Perfil Perfil = new(Nacimiento: "5/Marzo/1990");
 
     [Fact]
     public void HomeSwipeHintLeavesOnAPageChangeAndReturnsWithTheHomePanel()

@@ -8,15 +8,6 @@ namespace Halvora.Tests.Shell;
 
 public class StartupTests
 {
-    private static void Perfil(Halvora.Platform.SettingsStore s, string sexo = "Hombre")
-    {
-        s.SetInt("acepto", 1);
-        s.SetString("nombre", "Lucía Pérez");
-        s.SetString("fechaNacimiento", "5/Marzo/1990");
-        s.SetString("sexo", sexo);
-        s.SetString("diagnostico", "Epilepsia focal");
-    }
-
     [Fact]
     public void FirstStartShowsOnlyTheTermsAndDecliningShowsTheMessageForTwoSeconds()
     {
@@ -91,7 +82,7 @@ public class StartupTests
     [InlineData("mujer", false)]
     public void NormalStartOpensTheHomePageWithThePlainProfileValues(string sexo, bool soloMujer)
     {
-        using var h = new DiaryHarness(settings: s => Perfil(s, sexo));
+        using var h = new DiaryHarness(settings: Perfil.Focal(sexo));
         var gate = h.Live<MostrarTerminos>();
         var pager = gate.panelesMovimiento.GetComponent<PagedView>()!;
         Assert.False(gate.panelTerminos.ActiveInHierarchy);
@@ -113,7 +104,7 @@ public class StartupTests
     [Fact]
     public void ComingBackFromTheOtherSceneOpensTheInformationPageAndClearsTheFlag()
     {
-        using var h = new DiaryHarness(settings: s => Perfil(s));
+        using var h = new DiaryHarness(settings: Perfil.Focal());
         var first = DontDestroy.Instancia(h.App)!;
         first.SetVengoDeRA(true);
         h.App.LoadScene(Escenas.Principal);
@@ -136,11 +127,11 @@ public class StartupTests
     [Fact]
     public void ReportLabelsAreWrittenOnceAndNeverOverwritten()
     {
-        using var h = new DiaryHarness(settings: s => { Perfil(s); s.SetString("crisis", "Convulsiones"); });
+        using var h = new DiaryHarness(settings: s => { Perfil.Focal().Guardar(s); s.SetString("crisis", "Convulsiones"); });
         Assert.Equal("Convulsiones", h.Settings.GetString("crisis"));
         Assert.False(h.Settings.HasKey("duracion"));
 
-        using var fresh = new DiaryHarness(settings: s => Perfil(s));
+        using var fresh = new DiaryHarness(settings: Perfil.Focal());
         Assert.Equal("Crisis", fresh.Settings.GetString("crisis"));
         Assert.Equal("Duración", fresh.Settings.GetString("duracion"));
         Assert.Equal("Información", fresh.Settings.GetString("informacion"));
@@ -150,7 +141,7 @@ public class StartupTests
     [Fact]
     public void EditingTheProfilePrefillsOnlyNameAndDiagnosis()
     {
-        using var h = new DiaryHarness(settings: s => Perfil(s));
+        using var h = new DiaryHarness(settings: Perfil.Focal());
         h.Wait(0.3);
         var d = h.Live<GuardarDatos>();
         var pager = h.Live<MostrarTerminos>().panelesMovimiento.GetComponent<PagedView>()!;

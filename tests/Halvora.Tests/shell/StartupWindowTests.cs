@@ -8,16 +8,12 @@ using Xunit;
 namespace Halvora.Tests.Shell;
 
 /// <summary>The terms and home screens in the real window, checked on real pixels.</summary>
-[Collection("window")]
-public class StartupWindowTests(WindowFixture window)
+public class StartupWindowTests(WindowFixture window) : WindowTest(window)
 {
-    private static bool Near(Color a, Color b, int tol = 12) => DiaryHarness.Near(a, b, tol);
-
-    [Fact]
+    [WindowFact]
     public void TermsThenHomeScreenShowTheirColoursAndText()
     {
-        if (window.Unavailable()) return;
-        using var h = new DiaryHarness(backend: window.Backend);
+        using var h = Diary();
         h.Frames(3);
         var gate = h.Live<MostrarTerminos>();
         var px = h.Backend.CaptureScreen(out int w, out int hgt);
@@ -32,10 +28,7 @@ public class StartupWindowTests(WindowFixture window)
 
         h.Tap(gate.panelTerminos.Find("Acepto")!);
         var d = h.Live<GuardarDatos>();
-        h.Settings.SetString("nombre", "Lucía");
-        h.Settings.SetString("fechaNacimiento", "1/Enero/1990");
-        h.Settings.SetString("sexo", "Mujer");
-        h.Settings.SetString("diagnostico", "Epilepsia");
+        new Perfil().Guardar(h.Settings);
         h.Restart();
         h.Wait(0.4);
         h.Frames(2);
