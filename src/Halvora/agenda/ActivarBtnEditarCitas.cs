@@ -47,7 +47,7 @@ public sealed class ActivarBtnEditarCitas : DiaryComponent
         btnNoGuardar?.SetActive(true);
         if (!Records.SavesFolderExists())
         {
-            DebugLog.Log("no existe");
+            DebugLog.Log("no existe: " + Records.DataDir + "/saves (no hay cita que editar)");
             return;
         }
         if (!Records.FileExists(nombreJSON)) return;

@@ -82,7 +82,7 @@ public sealed class LeerRecordatorios : DiaryComponent, IListaAlIniciar
             }
             catch (InvalidOperationException e)
             {
-                DebugLog.Log(e.Message);
+                DebugLog.Log("lista de recordatorios: fila " + filas + " sin construir (" + e.Message + "); se conservan las anteriores");
                 App.Destroy(fila);
                 noHayElementosText?.SetActive(true);
                 scrollViewArchivos?.SetActive(false);

@@ -22,7 +22,7 @@ public sealed class NotificationCenter : DiaryComponent
 
     protected override void Awake()
     {
-        DebugLog.Log("initializing");
+        DebugLog.Log("initializing: servicio de notificaciones, canal " + medico_ChannelId);
         manager ??= App.GetService<NotificationService>();
         var canales = new List<NotificationChannel>
         {

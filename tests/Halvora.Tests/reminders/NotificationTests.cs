@@ -337,7 +337,7 @@ public class NotificationCenterTests
         var c = h.Live<NotificationCenter>();
         var svc = h.App.GetService<NotificationService>();
         Assert.True(c.ExecutionOrder < 0 && c.ExecutionOrder > -1000);
-        Assert.Contains("initializing", h.Log.Lines);
+        Assert.Contains(h.Log.Lines, l => l.StartsWith("initializing", StringComparison.Ordinal));
         var ch = Assert.Single(svc.Channels);
         Assert.Equal(("medico_channel0", "Medico Channel", "citas con medico"), (ch.Id, ch.Name, ch.Description));
         Assert.False(svc.HasChannel("crisis_channel1") || svc.HasChannel("medicina_channel2"));

@@ -228,7 +228,7 @@ public class StartupTests
     [Fact]
     public void EveryTextFieldOfTheDiaryHasALimit()
     {
-        using var h = new DiaryHarness(settings: DiaryHarness.Perfil());
+        using var h = new DiaryHarness(settings: new Perfil());
         var campos = h.App.FindObjectsOfType<InputField>(includeInactive: true).ToList();
         // The profile, seizure, medicine and appointment forms are all there.
         Assert.True(campos.Count > 10, $"{campos.Count} text fields");

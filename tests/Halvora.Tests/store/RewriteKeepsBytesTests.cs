@@ -30,7 +30,7 @@ public class RewriteKeepsBytesTests
     [MemberData(nameof(Danadas))]
     public void DeletingOrEditingASeizureKeepsEveryOtherLineByteForByte(string danada)
     {
-        using var h = new DiaryHarness(settings: FormularioCrisis.Perfil("Hombre"));
+        using var h = new DiaryHarness(settings: Perfil.Focal("Hombre"));
         var f = new FormularioCrisis(h);
         Directory.CreateDirectory(Path.GetDirectoryName(f.Ruta)!);
         // A CRLF line and a line with spaces are valid too, and must come back as they were.
