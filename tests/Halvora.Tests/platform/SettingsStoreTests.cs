@@ -269,20 +269,23 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void AnotherStoresChangeOfTheSameSizeIsSeenAtOnce()
+    public void AnotherStoresChangeInTheSameClockTickIsSeen()
     {
         var a = Open();
         var b = Open();
         a.SetString("sexo", "Mujer");
         Assert.Equal("Mujer", b.GetString("sexo"));
+        var written = File.GetLastWriteTimeUtc(file);
 
-        // Same length, most likely the same file time tick: size and time alone cannot tell these apart.
+        // Same size, and (as on a file system with coarse times) the same write time: the stamp alone
+        // cannot tell the two files apart.
         b.SetString("sexo", "Otro.");
+        File.SetLastWriteTimeUtc(file, written);
         Assert.Equal("Otro.", a.GetString("sexo"));
+
         a.SetString("sexo", "Mujer");
+        File.SetLastWriteTimeUtc(file, written);
         Assert.Equal("Mujer", b.GetString("sexo"));
-        b.SetString("sexo", "Otro.");
-        Assert.Equal("Otro.", a.GetString("sexo"));
     }
 
     [Fact]
