@@ -84,9 +84,15 @@ static class SettingsText
             {
                 key = r.ReadString();
                 r.SkipWhitespace();
-                r.Expect(':');
+                if (!r.TryConsume(':'))
+                {
+                    // A quote in its place: the value went missing with the colon, and the next member may follow.
+                    if (!r.AtEnd && text[r.Position] == '"') resumeAt = r.Position;
+                    throw r.Error(r.AtEnd ? "se esperaba ':' y terminó el texto" : "se esperaba ':'");
+                }
                 r.SkipWhitespace();
                 object? value = null;
+                int valueOpen = r.Position;
                 var kind = r.PeekKind();
                 switch (kind)
                 {
@@ -125,6 +131,9 @@ static class SettingsText
                 }
                 else if (text[r.Position] != ',' && text[r.Position] != '}')
                 {
+                    // The text's quotes were not its own when its end (and the next key's start) went missing:
+                    // followed by a colon it was the next key; otherwise its closing quote opened the next key.
+                    if (kind == JsonKind.String) resumeAt = text[r.Position] == ':' ? valueOpen : end - 1;
                     throw r.Error("se esperaba ',' o '}'");
                 }
 

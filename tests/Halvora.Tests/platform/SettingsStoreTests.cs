@@ -161,7 +161,13 @@ public sealed class SettingsStoreTests : IDisposable
     // The text of a damaged value never passes for members, whatever it looks like.
     [InlineData("{\n  \"comentario\": \"x\\q \\\"acepto\\\": 1, \",\n  \"nombre\": \"Ana\"\n}\n", "nombre=\"Ana\"", "escape desconocido")]
     [InlineData("{\"comentario\": \"x\\q \\\"acepto\\\": 1, \", \"nombre\": \"Ana\"}", "nombre=\"Ana\"", "escape desconocido")]
-    [InlineData("{\"comentario\" \"a, \": 5, \"nombre\": \"Ana\"}", "nombre=\"Ana\"", "clave \"comentario\"")]
+    [InlineData("{\"comentario\" \"a, \\\": 5\", \"nombre\": \"Ana\"}", "nombre=\"Ana\"", "clave \"comentario\"")]
+    // A cut that takes the end of one member and the start of the next costs the first only, whichever
+    // quote the cut leaves: the next key's opening quote read as the text's end, or as the text's start.
+    [InlineData("{\n  \"sexo\": \"Muj \"diagnostico\": \"Epilepsia\",\n  \"acepto\": 1\n}\n", "diagnostico=\"Epilepsia\" acepto=1", "clave \"sexo\"")]
+    [InlineData("{\n  \"crisis\": \"Crisi\"duracion\": \"Duración\",\n  \"acepto\": 1\n}\n", "duracion=\"Duración\" acepto=1", "clave \"crisis\"")]
+    [InlineData("{\n  \"YearNotificaciones\": \"MesNotificaciones\": 6,\n  \"acepto\": 1\n}\n", "MesNotificaciones=6 acepto=1", "clave \"YearNotificaciones\"")]
+    [InlineData("{\n  \"acepto\"\"nombre\": \"Ana\"\n}\n", "nombre=\"Ana\"", "clave \"acepto\"")]
     public void DamagedFileKeepsEveryMemberThatStillReads(string content, string survivors, string why)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
@@ -177,10 +183,10 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(original, File.ReadAllBytes(file));
         Assert.False(File.Exists(file + ".bad"));
 
-        s.SetString("diagnostico", "Epilepsia");
+        s.SetString("fechaNacimiento", "1/Enero/1990");
 
         // The rewrite holds exactly the members that read, then the new one; the damaged original is kept aside.
-        var expected = survivors == "" ? "diagnostico=\"Epilepsia\"" : survivors + " diagnostico=\"Epilepsia\"";
+        var expected = survivors == "" ? "fechaNacimiento=\"1/Enero/1990\"" : survivors + " fechaNacimiento=\"1/Enero/1990\"";
         Assert.Equal(expected, Members(File.ReadAllText(file)));
         Assert.Equal(original, File.ReadAllBytes(file + ".bad"));
         Assert.Contains(log.Lines, l => l == "archivo dañado guardado aparte como " + file + ".bad");
@@ -191,7 +197,7 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(original, File.ReadAllBytes(file + ".bad"));
         Assert.False(File.Exists(file + ".bad2"));
         var b = Open();
-        Assert.Equal("Epilepsia", b.GetString("diagnostico"));
+        Assert.Equal("1/Enero/1990", b.GetString("fechaNacimiento"));
         Assert.Equal("Mujer", b.GetString("sexo"));
     }
 
