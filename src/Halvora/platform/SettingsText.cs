@@ -28,7 +28,18 @@ static class SettingsText
 
         var r = new FlatJsonReader(text);
         r.SkipWhitespace();
-        if (!r.TryConsume('{')) res.Damage.Add($"línea {LineAt(text, r.Position)}: falta la llave inicial '{{'");
+        // Line numbers for the log, counted forward as the reading goes (damage comes in file order).
+        int countedTo = 0, countedLines = 1;
+        int LineAt(int pos)
+        {
+            pos = Math.Min(pos, text.Length);
+            if (pos < countedTo) (countedTo, countedLines) = (0, 1);
+            countedLines += text.AsSpan(countedTo, pos - countedTo).Count('\n');
+            countedTo = pos;
+            return countedLines;
+        }
+
+        if (!r.TryConsume('{')) res.Damage.Add($"línea {LineAt(r.Position)}: falta la llave inicial '{{'");
 
         // The damaged part being skipped: consecutive failures make one part, ended by the next member read.
         int badStart = -1;
@@ -42,10 +53,13 @@ static class SettingsText
             r.Position = resumeExactly ? resumeFrom : NextMemberStart(text, resumeFrom);
         }
 
-        void EndDamage()
+        // The damaged part ends where the next member that reads starts (or at the end of the text).
+        void EndDamage(int until)
         {
             if (badStart < 0) return;
-            int first = LineAt(text, badStart), last = LineAt(text, Math.Max(badStart, r.Position - 1));
+            int end = Math.Min(until, text.Length) - 1;
+            while (end > badStart && text[end] is ' ' or '\t' or '\n' or '\r') end--;
+            int first = LineAt(badStart), last = LineAt(end);
             var where = first == last ? $"línea {first}" : $"líneas {first} a {last}";
             var key = badKey is null ? "" : $" (clave \"{badKey}\")";
             res.Damage.Add($"{where}{key}: {badWhy}; se omite esa parte");
@@ -64,8 +78,8 @@ static class SettingsText
                 r.SkipWhitespace();
                 if (r.AtEnd)
                 {
-                    EndDamage();
-                    if (afterComma) res.Damage.Add($"línea {LineAt(text, start)}: coma sobrante antes de '}}'");
+                    EndDamage(start);
+                    if (afterComma) res.Damage.Add($"línea {LineAt(start)}: coma sobrante antes de '}}'");
                     closed = true;
                     break;
                 }
@@ -137,10 +151,10 @@ static class SettingsText
                     throw r.Error("se esperaba ',' o '}'");
                 }
 
-                EndDamage();
+                EndDamage(start);
                 if (value is null) res.Unsupported.Add(key);
                 else res.Values[key] = value;
-                if (missingComma) res.Damage.Add($"línea {LineAt(text, r.Position)}: falta una coma antes de la clave siguiente");
+                if (missingComma) res.Damage.Add($"línea {LineAt(end)}: falta una coma tras el valor de \"{key}\"");
                 afterComma = r.TryConsume(',');
             }
             catch (JsonSyntaxException e)
@@ -151,9 +165,9 @@ static class SettingsText
 
         // A cut-off end is already told by the part it cut; a clean end that lacks only the brace is not.
         bool cutOff = badStart >= 0;
-        EndDamage();
+        EndDamage(text.Length);
         if (!closed && !cutOff)
-            res.Damage.Add($"línea {LineAt(text, text.Length)}: falta la llave final '}}'");
+            res.Damage.Add($"línea {LineAt(text.Length)}: falta la llave final '}}'");
         return res;
     }
 
@@ -170,8 +184,6 @@ static class SettingsText
         }
         return text.Length;
     }
-
-    static int LineAt(string text, int pos) => text.AsSpan(0, Math.Min(pos, text.Length)).Count('\n') + 1;
 
     static string Printable(char c) => c < 0x20 || c == 0x7F ? $"\\u{(int)c:X4}" : c.ToString();
 }

@@ -202,6 +202,24 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void EachDamagedPartIsLoggedWithItsLineAndReason()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, "{\n  \"nombre\": \"Ana\",\n  \"sexo\"#: \"Mujer\",\n  \"acepto\": 1\n  \"diagnostico\": \"Epi\n}\n");
+
+        var s = Open();
+
+        Assert.Equal(
+            [
+                $"ajustes dañados: {file}: línea 3 (clave \"sexo\"): se esperaba ':' (posición 29); se omite esa parte",
+                $"ajustes dañados: {file}: línea 4: falta una coma tras el valor de \"acepto\"",
+                $"ajustes dañados: {file}: líneas 5 a 6 (clave \"diagnostico\"): carácter de control sin escapar en un texto (posición 76); se omite esa parte",
+            ],
+            log.Lines);
+        Assert.Equal(("Ana", "1", false, false), (s.GetString("nombre"), s.GetString("acepto"), s.HasKey("sexo"), s.HasKey("diagnostico")));
+    }
+
+    [Fact]
     public void EachDamageKeepsItsOwnCopyAside()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
