@@ -12,6 +12,8 @@ public static class HalvoraHost
     /// <summary>A new application start on the given backend: in-memory state is new, files and settings are read again.</summary>
     public static App Start(IBackend backend, DataPaths paths, DebugLog log, DateTime now, string firstScene = Escenas.Cargador, bool scriptMode = false)
     {
+        // Before anything writes: left-overs of writes killed half-way (aged in real time, not the diary's clock).
+        StaleTempFiles.Remove(paths, log);
         var app = new App(backend, now) { Log = log.Log };
         app.AddService(paths);
         app.AddService(log);

@@ -7,30 +7,50 @@ namespace Halvora.Platform;
 // Key-value store of texts and integers kept in one JSON object file, rewritten
 // atomically after every set. Like a platform preferences store, sets never throw:
 // a failed write is logged and the value still holds for this session.
+// Several programs may share the file: every set is a read-modify-write under an exclusive
+// lock beside it, and reads notice when another program has replaced the file.
 public sealed class SettingsStore
 {
     static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+    // File times tick coarsely: a stamp taken this soon after the file's write time could miss a later
+    // write of the same size in the same tick, so until it is older the content itself is compared.
+    static readonly TimeSpan StampGrain = TimeSpan.FromSeconds(2);
+    const int MaxDamageLines = 10;
 
     readonly object gate = new();
     readonly string filePath;
+    readonly string lockPath;
     readonly DebugLog log;
-    readonly OrderedDictionary<string, object> values = new(StringComparer.Ordinal);
+    OrderedDictionary<string, object> values = new(StringComparer.Ordinal);
+    // Sets whose write failed: they hold for this session and go out with the next write that works.
+    readonly OrderedDictionary<string, object> unsaved = new(StringComparer.Ordinal);
+    // The file content the values come from (null: no file), whether it was damaged, and its stamp.
+    string? seenText;
+    bool seenDamaged;
+    Stamp seenStamp = Stamp.Missing;
     // The file on disk held something we could not fully load; save it aside before replacing it.
     bool damagedOnDisk;
+    // The last read error logged, so one that lasts is not logged on every read.
+    string? readError;
 
     public SettingsStore(string filePath, DebugLog log)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         ArgumentNullException.ThrowIfNull(log);
         this.filePath = Path.GetFullPath(filePath);
+        lockPath = this.filePath + ".lock";
         this.log = log;
-        Load();
+        lock (gate) Read();
     }
 
     public bool HasKey(string k)
     {
         ArgumentNullException.ThrowIfNull(k);
-        lock (gate) return values.ContainsKey(k);
+        lock (gate)
+        {
+            ReadIfChanged();
+            return values.ContainsKey(k);
+        }
     }
 
     public string GetString(string k)
@@ -38,6 +58,7 @@ public sealed class SettingsStore
         ArgumentNullException.ThrowIfNull(k);
         lock (gate)
         {
+            ReadIfChanged();
             if (!values.TryGetValue(k, out var v)) return "";
             return v is int i ? i.ToString(CultureInfo.InvariantCulture) : (string)v;
         }
@@ -52,88 +73,92 @@ public sealed class SettingsStore
         ArgumentNullException.ThrowIfNull(k);
         lock (gate)
         {
+            unsaved[k] = v;
             values[k] = v;
-            Save();
+            FileLock? held = null;
+            try
+            {
+                held = FileLock.Exclusive(lockPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Without the lock another program's change could be lost, but refusing to write would lose ours.
+                log.Log($"ajustes sin bloqueo: {lockPath}: {e.Message}");
+            }
+            try
+            {
+                // Whatever another program wrote since our last look stays; only this key changes.
+                Read();
+                Save();
+            }
+            finally
+            {
+                held?.Dispose();
+            }
         }
     }
 
-    void Load()
+    void ReadIfChanged()
     {
-        string text;
+        if (!seenStamp.MayHideAChange && seenStamp.SameFileAs(Stamp.Of(filePath))) return;
+        Read();
+    }
+
+    // Brings the values up to the file; they are rebuilt only when its content differs from what they came from.
+    void Read()
+    {
+        string? text;
+        Stamp stamp;
         try
         {
-            if (!File.Exists(filePath)) return;
-            var bytes = File.ReadAllBytes(filePath);
-            int skip = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
-            text = Utf8NoBom.GetString(bytes, skip, bytes.Length - skip);
+            using var fs = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            stamp = Stamp.Of(fs);
+            var bytes = new byte[fs.Length];
+            int got = 0, n;
+            while (got < bytes.Length && (n = fs.Read(bytes, got, bytes.Length - got)) > 0) got += n;
+            int skip = got >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+            text = Utf8NoBom.GetString(bytes, skip, got - skip);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            text = null;
+            stamp = Stamp.Missing;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // Keep what we hold; the file goes aside before anything replaces it.
             damagedOnDisk = true;
-            log.Log($"ajustes ilegibles: {filePath}: {e.Message}");
+            seenStamp = Stamp.Of(filePath);
+            if (readError != e.Message) log.Log($"ajustes ilegibles: {filePath}: {e.Message}");
+            readError = e.Message;
             return;
         }
-
-        if (string.IsNullOrWhiteSpace(text))
+        readError = null;
+        seenStamp = stamp;
+        if (text == seenText)
         {
-            damagedOnDisk = true;
-            log.Log($"ajustes dañados: {filePath}: archivo vacío");
+            damagedOnDisk = seenDamaged;
             return;
         }
 
         var loaded = new OrderedDictionary<string, object>(StringComparer.Ordinal);
-        var skipped = new List<string>();
-        try
+        bool damaged = false;
+        if (text is not null)
         {
-            var r = new FlatJsonReader(text);
-            r.SkipWhitespace();
-            r.Expect('{');
-            r.SkipWhitespace();
-            if (!r.TryConsume('}'))
-            {
-                while (true)
-                {
-                    r.SkipWhitespace();
-                    var key = r.ReadString();
-                    r.SkipWhitespace();
-                    r.Expect(':');
-                    r.SkipWhitespace();
-                    switch (r.PeekKind())
-                    {
-                        case JsonKind.String:
-                            loaded[key] = r.ReadString();
-                            break;
-                        case JsonKind.Number:
-                            if (r.TryReadInt32(out int n)) loaded[key] = n;
-                            else skipped.Add(key);
-                            break;
-                        default:
-                            r.SkipValue();
-                            skipped.Add(key);
-                            break;
-                    }
-                    r.SkipWhitespace();
-                    if (r.TryConsume(',')) continue;
-                    r.Expect('}');
-                    break;
-                }
-            }
-            r.ExpectEnd();
+            var parsed = SettingsText.Parse(text);
+            foreach (var (k, v) in parsed.Values) loaded[k] = v;
+            damaged = parsed.Damaged;
+            for (int i = 0; i < parsed.Damage.Count && i < MaxDamageLines; i++)
+                log.Log($"ajustes dañados: {filePath}: {parsed.Damage[i]}");
+            if (parsed.Damage.Count > MaxDamageLines)
+                log.Log($"ajustes dañados: {filePath}: y {parsed.Damage.Count - MaxDamageLines} partes dañadas más");
+            if (parsed.Unsupported.Count > 0)
+                log.Log($"ajustes dañados: {filePath}: valores que no son texto ni entero: {string.Join(", ", parsed.Unsupported)}");
         }
-        catch (JsonSyntaxException e)
-        {
-            damagedOnDisk = true;
-            log.Log($"ajustes dañados: {filePath}: {e.Message}");
-            return;
-        }
-
-        foreach (var (k, v) in loaded) values[k] = v;
-        if (skipped.Count > 0)
-        {
-            // Keep what we understood; the original goes aside on the first set.
-            damagedOnDisk = true;
-            log.Log($"ajustes dañados: {filePath}: valores que no son texto ni entero: {string.Join(", ", skipped)}");
-        }
+        foreach (var (k, v) in unsaved) loaded[k] = v;
+        values = loaded;
+        seenText = text;
+        seenDamaged = damagedOnDisk = damaged;
     }
 
     void Save()
@@ -152,19 +177,27 @@ public sealed class SettingsStore
             sb.Append(++i < values.Count ? ",\n" : "\n");
         }
         sb.Append("}\n");
+        var text = sb.ToString();
 
         var tmp = filePath + "." + Guid.NewGuid().ToString("N", CultureInfo.InvariantCulture) + ".tmp";
         try
         {
             var dir = Path.GetDirectoryName(filePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var bytes = Utf8NoBom.GetBytes(sb.ToString());
+            var bytes = Utf8NoBom.GetBytes(text);
+            Stamp stamp;
             using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes, 0, bytes.Length);
                 fs.Flush(flushToDisk: true);
+                // The rename keeps the inode and its times, so this is the stamp the file will have.
+                stamp = Stamp.Of(fs);
             }
             File.Move(tmp, filePath, overwrite: true);
+            seenText = text;
+            seenStamp = stamp;
+            seenDamaged = damagedOnDisk = false;
+            unsaved.Clear();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -176,27 +209,54 @@ public sealed class SettingsStore
     // Returns false when the damaged file is still in place and must not be overwritten.
     bool SetAsideDamaged()
     {
-        var bad = filePath + ".bad";
-        try
+        if (!File.Exists(filePath) || DamagedFiles.SetAside(filePath, log) is not null)
         {
-            if (File.Exists(filePath)) File.Copy(filePath, bad, overwrite: true);
             damagedOnDisk = false;
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // A file we may not read cannot be copied, but it can still be renamed aside, under a free number too.
+        for (int n = 1; n < 10_000; n++)
         {
-            // An unreadable file cannot be copied, but it can still be renamed aside.
+            var target = n == 1 ? filePath + ".bad" : filePath + ".bad" + n;
+            if (File.Exists(target)) continue;
             try
             {
-                File.Move(filePath, bad, overwrite: true);
+                File.Move(filePath, target, overwrite: false);
+                log.Log($"archivo dañado guardado aparte como {target}");
                 damagedOnDisk = false;
                 return true;
             }
-            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
+            catch (IOException) when (File.Exists(target))
             {
-                log.Log($"ajustes no guardados: no se pudo apartar {filePath}: {e.Message}; {e2.Message}");
+                // Another process took this number first.
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Log($"ajustes no guardados: no se pudo apartar {filePath}: {e.Message}");
                 return false;
             }
+        }
+        log.Log($"ajustes no guardados: no se pudo apartar {filePath}");
+        return false;
+    }
+
+    // What tells one version of the file from another without reading it: size and write time.
+    readonly record struct Stamp(bool Exists, long Length, long WriteTicks, long TakenTicks)
+    {
+        public static readonly Stamp Missing = new(false, 0, 0, 0);
+
+        public bool MayHideAChange => Exists && TakenTicks - WriteTicks < StampGrain.Ticks;
+
+        public bool SameFileAs(Stamp other) =>
+            Exists == other.Exists && Length == other.Length && WriteTicks == other.WriteTicks;
+
+        public static Stamp Of(FileStream fs) =>
+            new(true, fs.Length, File.GetLastWriteTimeUtc(fs.SafeFileHandle).Ticks, DateTime.UtcNow.Ticks);
+
+        public static Stamp Of(string path)
+        {
+            var fi = new FileInfo(path);
+            return fi.Exists ? new(true, fi.Length, fi.LastWriteTimeUtc.Ticks, DateTime.UtcNow.Ticks) : Missing;
         }
     }
 }

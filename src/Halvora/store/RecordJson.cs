@@ -268,6 +268,13 @@ sealed class FlatJsonReader(string text)
 
     public bool AtEnd => pos >= s.Length;
 
+    // Lets a caller that recovers from errors resume reading elsewhere in the same text.
+    public int Position
+    {
+        get => pos;
+        set => pos = Math.Clamp(value, 0, s.Length);
+    }
+
     public void Expect(char c)
     {
         if (pos >= s.Length) throw Error($"se esperaba '{c}' y terminó el texto");

@@ -238,10 +238,29 @@ public class StartupTests
     }
 
     [Fact]
+    public void OneDamagedSettingCostsOnlyItselfAtStartUp()
+    {
+        using var h = new DiaryHarness(settings: new Perfil());
+        var text = File.ReadAllText(h.Paths.SettingsFile);
+        File.WriteAllText(h.Paths.SettingsFile, text.Replace("\"Epilepsia\"", "\"Epil\\epsia\"", StringComparison.Ordinal));
+
+        h.Restart();
+        h.Wait(0.3);
+
+        // The profile and the accepted terms survive; only the diagnosis with the bad escape is gone.
+        Assert.False(h.Live<MostrarTerminos>().panelTerminos.ActiveInHierarchy);
+        Assert.Equal("Bienvenido Lucía", h.Live<MainScene>().welcomeText.Text);
+        Assert.Equal("Mujer", h.Settings.GetString("sexo"));
+        Assert.False(h.Settings.HasKey("diagnostico"));
+        Assert.Contains(h.Log.Lines, l => l.Contains("clave \"diagnostico\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void DamagedSettingsFileStartsAtTheTermsAndIsReported()
     {
         using var h = new DiaryHarness(settings: s => s.SetInt("acepto", 1));
-        File.WriteAllText(h.Paths.SettingsFile, "{\"acepto\":1,,,");
+        // Cut off inside the only member: a number that may have lost digits does not count.
+        File.WriteAllText(h.Paths.SettingsFile, "{\"acepto\":1");
         h.Restart();
         Assert.True(h.Live<MostrarTerminos>().panelTerminos.ActiveInHierarchy);
         Assert.Contains(h.Log.Lines, l => l.Contains("ajustes", StringComparison.OrdinalIgnoreCase));
