@@ -116,7 +116,9 @@ public sealed class VolverAPonerNotificaciones : DiaryComponent
                 if (!cursos.TryGetValue(r.archivo, out var lista)) cursos[r.archivo] = lista = new();
                 lista.AddRange(curso);
             }
+            long tProgramar = reloj.ElapsedMilliseconds;
             lote.Dispose();
+            long tEscribir = reloj.ElapsedMilliseconds;
             CrashPoints.Hit(CrashPoints.RenovacionProgramada);
 
             try
@@ -137,13 +139,15 @@ public sealed class VolverAPonerNotificaciones : DiaryComponent
                         Conservar(r, CursoDosis.Horas(r.hora, r.idFrecuencia, r.hora2, r.hora3, r.hora4));
                 }
             }
+            long tArchivos = reloj.ElapsedMilliseconds;
             CrashPoints.Hit(CrashPoints.RenovacionArchivos);
             var viejos = antes.Select(p => p.Id).Where(id => !conservar.Contains(id)).ToList();
             int huerfanos = viejos.Count(id => !listados.Contains(id));
             if (huerfanos > 0) DebugLog.Log(huerfanos + " avisos de toma pendientes no pertenecían a ningún recordatorio guardado: se cancelan");
             centro.CancelarVarias(viejos);
             DebugLog.Log("renovación de avisos: " + cursos.Count + " archivos de tomas, " + cursos.Values.Sum(c => c.Count) + " avisos nuevos, "
-                + viejos.Count + " cancelados, " + reloj.ElapsedMilliseconds + " ms");
+                + viejos.Count + " cancelados, " + reloj.ElapsedMilliseconds + " ms (programar " + tProgramar + ", lista " + (tEscribir - tProgramar)
+                + ", archivos " + (tArchivos - tEscribir) + ", cancelar " + (reloj.ElapsedMilliseconds - tArchivos) + ")");
         }
 
         var atras = Now.Date.AddDays(-4);
