@@ -219,6 +219,22 @@ public sealed class RaylibBackend : IBackend, IDisposable
     {
         if (_gl != null && !_gl.IsCurrent) { _gl.Invoke(() => Present(list, changed)); return; }
         if (_disposed) return;
+        double now = GetTime();
+        // An unchanged frame is not presented again: on software GL the scaled copy alone kept several cores
+        // busy. Input is still read at the frame rate, and a slow refresh heals a window that was uncovered.
+        if (!changed && !_redrawNext && !IsWindowResized() && now - _lastPresent < RefreshIdle)
+        {
+            PollInputEvents();
+            // The longer the screen stays still, the fewer frames it needs to answer the next touch (20 a second at least).
+            double period = now - _lastChange > 3 ? 1.0 / 20 : now - _lastChange > 1 ? 1.0 / 30 : 1.0 / 60;
+            double wait = _frameStart + period - GetTime();
+            // Not raylib's WaitTime: it spins for the last part of every wait.
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            _frameStart = GetTime();
+            return;
+        }
+        _lastPresent = now;
+        if (changed) _lastChange = now;
         if (changed || _redrawNext)
         {
             Redraw(list);
@@ -230,7 +246,11 @@ public sealed class RaylibBackend : IBackend, IDisposable
         DrawTexturePro(_screen.Texture, new Rectangle(0, 0, VW, -VH),
             new Rectangle(dest.X, dest.Y, dest.W, dest.H), Vector2.Zero, 0, RlColor.White);
         EndDrawing();
+        _frameStart = GetTime();
     }
+
+    private const double RefreshIdle = 5;
+    private double _lastPresent, _frameStart, _lastChange;
 
     /// <summary>Where the virtual screen sits in the window, keeping 9:16.</summary>
     private RectF Letterbox()

@@ -28,6 +28,7 @@ public static partial class EscenaPrincipal
         r.AnchoredPosition = new Vec2(W - Theme.Margin - 420, 0);
         var fade = pista.GameObject.AddComponent<FadeInOutText>();
         fade.timerAlpha = 40;
+        fade.ciclos = 3;
         var pager = p.Paginas.GetComponent<PagedView>()!;
         Ui.BindShow(pager.OnPageChanged, p.Paginas, pista.GameObject, false);
         var alInicio = Ui.Obj(home, "AlMostrarInicio");

@@ -11,6 +11,10 @@ public sealed class FadeInOutText : Component
     public float minAlphaZ, maxAlphaZ, timerAlphaZ, alpha;
     public bool bVamosASumar = true;
     public Color rezColor;
+    /// <summary>Swings before it rests at maxAlpha; 0 swings for ever. Each time the object is shown it starts again.</summary>
+    public int ciclos;
+
+    private int _hechos;
 
     private Label? _texto;
 
@@ -24,8 +28,12 @@ public sealed class FadeInOutText : Component
         rezColor = _texto?.Color ?? Color.Black;
     }
 
+    // A hint that pulses for ever redraws the whole screen for ever; a few swings are enough to be seen.
+    protected override void OnEnable() => _hechos = 0;
+
     protected override void FixedUpdate()
     {
+        if (ciclos > 0 && _hechos >= ciclos) return;
         float dt = App.FixedDeltaTime;
         if (bVamosASumar)
         {
@@ -37,7 +45,12 @@ public sealed class FadeInOutText : Component
         {
             maxAlphaZ -= timerAlphaZ * dt;
             alpha = maxAlphaZ;
-            if (minAlpha >= maxAlphaZ) { bVamosASumar = true; maxAlphaZ = maxAlpha; }
+            if (minAlpha >= maxAlphaZ)
+            {
+                bVamosASumar = true;
+                maxAlphaZ = maxAlpha;
+                if (ciclos > 0 && ++_hechos >= ciclos) alpha = maxAlpha;
+            }
         }
         if (_texto != null) _texto.Color = rezColor.WithAlpha(alpha);
     }

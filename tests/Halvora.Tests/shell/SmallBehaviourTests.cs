@@ -63,6 +63,29 @@ public sealed class SmallBehaviourTests
         Assert.Equal((byte)26, f0.GetComponent<Label>()!.Color.A);
     }
 
+    [Fact]
+    public void AFadeWithCyclesRestsAtFullOpacityAndSwingsAgainWhenShownAgain()
+    {
+        FadeInOutText f = null!;
+        var app = Escena(root =>
+        {
+            var a = Ui.Label(root, "A", "x", 0, 0, 200, 60);
+            f = a.GameObject.AddComponent<FadeInOutText>(); f.timerAlpha = 40; f.ciclos = 2;
+        });
+        // Two swings of 4 s each, then it stays put and the screen stops changing.
+        app.Advance(8.2, 0.02f);
+        Assert.Equal(0.9f, f.alpha, 3);
+        app.Advance(3, 0.02f);
+        Assert.Equal(0.9f, f.alpha, 3);
+        app.RunFrames(2);
+        Assert.False(app.LastFrameRedrawn);
+
+        f.GameObject.SetActive(false);
+        f.GameObject.SetActive(true);
+        app.Advance(1, 0.02f);
+        Assert.NotEqual(0.9f, f.alpha);
+    }
+
     [Theory]
     [InlineData(5, 840)]
     [InlineData(0, 0)]
