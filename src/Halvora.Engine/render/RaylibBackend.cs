@@ -566,11 +566,19 @@ public sealed class RaylibBackend : IBackend, IDisposable
 
         bool ctrl = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl);
         bool shift = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
+        // Presses come from raylib's queue: a key pressed and released within one frame is still seen
+        // (ten quick Backspaces delete ten characters). Held keys repeat through the frame state.
+        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
+        {
+            var raw = (KeyboardKey)k;
+            foreach (var (r, key, _) in KeyMap)
+                if (r == raw) ev.KeyDown(key, ctrl, shift);
+            if (ctrl)
+                foreach (var (r, key) in CtrlKeys)
+                    if (r == raw) ev.KeyDown(key, true, shift);
+        }
         foreach (var (raw, key, repeats) in KeyMap)
-            if (IsKeyPressed(raw) || (repeats && IsKeyPressedRepeat(raw))) ev.KeyDown(key, ctrl, shift);
-        if (ctrl)
-            foreach (var (raw, key) in CtrlKeys)
-                if (IsKeyPressed(raw)) ev.KeyDown(key, true, shift);
+            if (repeats && IsKeyPressedRepeat(raw)) ev.KeyDown(key, ctrl, shift);
         for (int cp = GetCharPressed(); cp != 0; cp = GetCharPressed())
             if (!ctrl) ev.Char(cp); // Ctrl+letter is a shortcut, not typing
     }

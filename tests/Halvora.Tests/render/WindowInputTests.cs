@@ -99,4 +99,24 @@ public class WindowInputTests(WindowFixture fx) : WindowTest(fx)
         finally { Run("setxkbmap", "us"); }
         Assert.True(rec!.Seen.IndexOf("char a") < rec.Seen.IndexOf("char ñ"));
     }
+
+    [WindowFact]
+    public void KeysPressedAndReleasedWithinOneFrameAreAllSeen()
+    {
+        var app = Window.NewApp();
+        InputRecorder? rec = null;
+        app.RegisterScene(new SceneDefinition("I", (_, root) => rec = new GameObject("Blanco", root).AddComponent<InputRecorder>()));
+        app.LoadSceneNow("I");
+        app.Step(Dt);
+        app.Events.SetFocus(rec);
+        var win = WindowId();
+        XDo("windowfocus", "--sync", win);
+
+        // Ten quick presses while the engine runs no frame: all of them land between two polls. (With no delay
+        // at all the X server stamps them alike and they read as one held key repeating.)
+        XDo(new[] { "key", "--delay", "15" }.Concat(Enumerable.Repeat("BackSpace", 10)).ToArray());
+        StepUntil(app, "ten Backspaces", () => rec!.Seen.Count(s => s == "key Backspace") >= 10);
+        app.RunFrames(5, Dt);
+        Assert.Equal(10, rec!.Seen.Count(s => s == "key Backspace"));
+    }
 }
