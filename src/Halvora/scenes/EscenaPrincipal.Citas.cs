@@ -107,16 +107,11 @@ public static partial class EscenaPrincipal
         editar.botonDeRegreso = edicion.Volver.GameObject;
         editar.btnNoGuardar = salir.GameObject;
 
-        // The message overlay is made after the panels: wire it once the scene is built.
-        var cableado = p.Root.AddComponent<CableadoTardio>();
-        cableado.alDespertar = () =>
+        foreach (var g in new[] { nuevo.Guardador, edicion.Guardador })
         {
-            foreach (var g in new[] { nuevo.Guardador, edicion.Guardador })
-            {
-                g.blurPanel = p.Blur;
-                g.textoMensaje = p.Mensaje;
-            }
-        };
+            g.blurPanel = p.Blur;
+            g.textoMensaje = p.Mensaje;
+        }
     }
 
     private static ControlesCita FormularioCita(Partes p, GameObject parent, string nombre, string titulo, LeerArchivosCitas leer)
@@ -232,12 +227,4 @@ public static partial class EscenaPrincipal
         c.Line(m, new Vec2(m.X, m.Y - s * 0.28f), s * 0.08f, t);
         c.Line(m, new Vec2(m.X + s * 0.2f, m.Y + s * 0.06f), s * 0.08f, t);
     });
-
-    /// <summary>Runs scene wiring once the whole scene exists (objects made later by other builders).</summary>
-    private sealed class CableadoTardio : Component
-    {
-        public Action? alDespertar;
-        public CableadoTardio() => ExecutionOrder = -2000;
-        protected override void Awake() => alDespertar?.Invoke();
-    }
 }

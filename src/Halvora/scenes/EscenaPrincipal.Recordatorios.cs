@@ -74,14 +74,7 @@ public static partial class EscenaPrincipal
 
         p.Root.AddComponent<VolverAPonerNotificaciones>().notificationCenter = p.Notificaciones;
 
-        // The message overlay is made after the panels: wire it once the scene is built.
-        var app = p.Root.App!;
-        void Cablear(string _)
-        {
-            app.SceneLoaded -= Cablear;
-            foreach (var f in new[] { g, ge }) { f.blurPanel = p.Blur; f.textoMensaje = p.Mensaje; }
-        }
-        app.SceneLoaded += Cablear;
+        foreach (var f in new[] { g, ge }) { f.blurPanel = p.Blur; f.textoMensaje = p.Mensaje; }
     }
 
     private static (Button abrir, GameObject vista) ListaRecordatorios(Partes p, GameObject panel, float alto, float ancho)

@@ -34,6 +34,9 @@ public static partial class EscenaPrincipal
     public static void Construir(App app, GameObject root)
     {
         var p = new Partes { Root = root };
+        var mensaje = PanelMensaje.Build(root);
+        p.Blur = mensaje.Blur;
+        p.Mensaje = mensaje.Texto;
         var fondo = Ui.Panel(root, "Fondo", Theme.Background);
         fondo.GetComponent<Image>()!.RaycastTarget = false;
 
@@ -60,7 +63,6 @@ public static partial class EscenaPrincipal
         ConstruirInfografias(p);
         ConstruirReporte(p);
         Menu(p);
-        Overlay(p);
         Perfil(p);
         Terminos(p);
         p.Blur.SetAsLastSibling();
@@ -257,16 +259,6 @@ public static partial class EscenaPrincipal
         }
         botones[2].Interactable = false;
         p.Menu.botones = botones.ToList();
-    }
-
-    private static void Overlay(Partes p)
-    {
-        var blur = Ui.Obj(p.Root, "PanelBlur", active: false);
-        blur.Rect.Stretch();
-        blur.AddComponent<BlurOverlay>();
-        var card = Ui.Card(blur, "Mensaje", 90, 760, W - 180, 400);
-        p.Mensaje = Ui.Label(card, "Texto", "", 48, 40, W - 180 - 96, 320, Theme.Body, Theme.Text, HAlign.Center, FontStyle.Bold);
-        p.Blur = blur;
     }
 
     private static void Perfil(Partes p)
