@@ -55,6 +55,7 @@ public static partial class EscenaPrincipal
         Inicio(p);
         ConstruirCalendario(p);
         ConstruirCrisis(p);
+        PanelHistorial.Build(p.Panel[(int)NumeroPanel.Historial]);
         ConstruirExtras(p);
         ConstruirNotificaciones(p);
         ConstruirRA(p);

@@ -25,4 +25,7 @@ public static class Theme
     public const float HeaderHeight = 210;
     public const float MenuHeight = 230;
     public const float ContentTop = HeaderHeight, ContentBottom = App.VirtualHeight - MenuHeight;
+    public const float Width = App.VirtualWidth;
+    /// <summary>Width inside the side margins, and the height of a panel between the header and the menu.</summary>
+    public const float ContentWidth = Width - 2 * Margin, PanelHeight = ContentBottom - ContentTop;
 }
