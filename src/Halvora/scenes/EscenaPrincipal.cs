@@ -54,7 +54,8 @@ public static partial class EscenaPrincipal
 
         Inicio(p);
         ConstruirCalendario(p);
-        ConstruirCrisis(p);
+        var crisis = PanelNuevaCrisis.Build(p.Panel[(int)NumeroPanel.NuevaCrisis], root, p.Datos, p.Menu);
+        p.SoloMujer = crisis.SoloMujer;
         PanelHistorial.Build(p.Panel[(int)NumeroPanel.Historial]);
         ConstruirExtras(p);
         ConstruirNotificaciones(p);
@@ -89,7 +90,6 @@ public static partial class EscenaPrincipal
 
     // Each panel's content is built in its own file; a missing one leaves the frame empty.
     static partial void ConstruirCalendario(Partes p);
-    static partial void ConstruirCrisis(Partes p);
     static partial void ConstruirExtras(Partes p);
     static partial void ConstruirNotificaciones(Partes p);
     static partial void ConstruirRA(Partes p);
@@ -192,11 +192,12 @@ public static partial class EscenaPrincipal
         Ui.Picture(cal, "Icono", Icons.Calendario, 48, 40, 90, 90).Color = Theme.Accent;
         Ui.Label(cal, "Titulo", "Calendario", 160, 40, 700, 90, Theme.Heading, style: FontStyle.Bold);
 
-        // The women-only section lives in the seizure form; it is a child of that panel.
-        var soloMujer = Ui.Obj(p.Panel[8], "PanelSoloMujer");
-        soloMujer.Rect.TopLeft(Theme.Margin, 1200, W - 2 * Theme.Margin, 200);
-        soloMujer.SetActive(false);
-        p.SoloMujer = soloMujer;
+        // The "+" opens a fresh seizure form.
+        var mas = Ui.Button(page, "NuevaCrisis", "", W - Theme.Margin - 150, Theme.PanelHeight - 60 - 150 - 24, 150, 150);
+        mas.Icon = Icons.Mas; mas.IconTint = Color.White; mas.IconSize = 70; mas.CornerRadius = 75;
+        mas.OnClick.Bind(p.Menu, nameof(ComandosMenu.ActivarPanelParaEditar), (int)NumeroPanel.NuevaCrisis);
+        mas.OnClick.Bind(d, nameof(GuardarDatos.YaCompartiOGuarde));
+        mas.OnClick.Bind(d, nameof(GuardarDatos.LimpiarYPreLlenarDatos));
     }
 
     private static void PaginaTexto(GameObject page, string titulo, string texto, Sprite icono)

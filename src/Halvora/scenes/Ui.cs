@@ -103,6 +103,53 @@ public static class Ui
         return content;
     }
 
+    /// <summary>Where a form row's controls start, below its caption.</summary>
+    public const float FormRowTop = 64;
+
+    /// <summary>A column item with a small caption on top; its controls go below <see cref="FormRowTop"/>.</summary>
+    public static GameObject FormRow(GameObject col, string name, string caption, float height)
+    {
+        var item = Obj(col, name);
+        item.Rect.SizeDelta = new Vec2(0, height);
+        Label(item, "Etiqueta", caption, Theme.Margin, 0, Theme.ContentWidth, 60, Theme.Small, Theme.Muted);
+        return item;
+    }
+
+    /// <summary>Day and month drop-downs and a year field side by side, a third of the width each.</summary>
+    public static (Dropdown dia, Dropdown mes, InputField anio) DateFields(GameObject parent, float x, float y, float w, float h = Theme.ControlHeight)
+    {
+        float tercio = (w - 40) / 3;
+        var dia = Dropdown(parent, "Dia", DiasConPrompt(), x, y, tercio, h);
+        var mes = Dropdown(parent, "Mes", MesesConPrompt(), x + tercio + 20, y, tercio, h);
+        var anio = Input(parent, "Anio", "Año", x + 2 * (tercio + 20), y, tercio, h);
+        return (dia, mes, anio);
+    }
+
+    /// <summary>The bar along a form's bottom edge that holds its two main buttons.</summary>
+    public const float ActionBarHeight = 190;
+
+    /// <summary>A form's bottom action bar; its buttons take the left or the right half.</summary>
+    public sealed class ActionBar
+    {
+        private const float Gap = 30;
+        private static readonly float Half = (Theme.ContentWidth - Gap) / 2, Top = (ActionBarHeight - Theme.ControlHeight) / 2;
+        public GameObject Bar { get; }
+
+        public ActionBar(GameObject host)
+        {
+            Bar = Obj(host, "Acciones");
+            Bar.Rect.BottomBand(0, ActionBarHeight);
+            var fondo = Bar.AddComponent<Image>();
+            fondo.Color = Theme.Card; fondo.Outline = Theme.Line; fondo.OutlineWidth = 2;
+        }
+
+        public Button Left(string name, string text, bool secondary = false) =>
+            Ui.Button(Bar, name, text, Theme.Margin, Top, Half, secondary: secondary);
+
+        public Button Right(string name, string text, bool secondary = false) =>
+            Ui.Button(Bar, name, text, Theme.Margin + Half + Gap, Top, Half, secondary: secondary);
+    }
+
     public static readonly string[] DiasSemana = { "Dom", "Lun", "Mar", "Mié", "Jue", "Vie", "Sáb" };
 
     /// <summary>The week-day heading over a month grid, Sunday (in the seizure colour) first.</summary>
