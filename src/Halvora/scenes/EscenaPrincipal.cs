@@ -61,7 +61,10 @@ public static partial class EscenaPrincipal
         ConstruirNotificaciones(p);
         ConstruirRA(p);
         ConstruirCitas(p);
-        ConstruirRecordatorios(p);
+        var medicamentos = PanelMedicamentos.Build(p.Panel[(int)NumeroPanel.Medicamentos], root, p.Notificaciones);
+        var editarRecordatorio = PanelEditarRecordatorio.Build(p.Panel[(int)NumeroPanel.EditarRecordatorio], root, medicamentos, p.Menu,
+            p.Calendario, p.Notificaciones);
+        foreach (var f in new[] { medicamentos.Nuevo, editarRecordatorio.Form }) { f.blurPanel = p.Blur; f.textoMensaje = p.Mensaje; }
         ConstruirInfografias(p);
         ConstruirReporte(p);
         Menu(p);
@@ -94,7 +97,6 @@ public static partial class EscenaPrincipal
     static partial void ConstruirNotificaciones(Partes p);
     static partial void ConstruirRA(Partes p);
     static partial void ConstruirCitas(Partes p);
-    static partial void ConstruirRecordatorios(Partes p);
     static partial void ConstruirInfografias(Partes p);
     static partial void ConstruirReporte(Partes p);
 
