@@ -60,7 +60,9 @@ public static partial class EscenaPrincipal
         ConstruirExtras(p);
         ConstruirNotificaciones(p);
         ConstruirRA(p);
-        ConstruirCitas(p);
+        var citas = PanelCitas.Build(p.Panel[(int)NumeroPanel.Citas], root);
+        var editarCita = PanelEditarCita.Build(p.Panel[(int)NumeroPanel.EditarCita], root, citas);
+        foreach (var c in new[] { citas.Nueva, editarCita.Form }) { c.blurPanel = p.Blur; c.textoMensaje = p.Mensaje; }
         var medicamentos = PanelMedicamentos.Build(p.Panel[(int)NumeroPanel.Medicamentos], root, p.Notificaciones);
         var editarRecordatorio = PanelEditarRecordatorio.Build(p.Panel[(int)NumeroPanel.EditarRecordatorio], root, medicamentos, p.Menu,
             p.Calendario, p.Notificaciones);
@@ -96,7 +98,6 @@ public static partial class EscenaPrincipal
     static partial void ConstruirExtras(Partes p);
     static partial void ConstruirNotificaciones(Partes p);
     static partial void ConstruirRA(Partes p);
-    static partial void ConstruirCitas(Partes p);
     static partial void ConstruirInfografias(Partes p);
     static partial void ConstruirReporte(Partes p);
 

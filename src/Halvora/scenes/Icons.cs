@@ -118,4 +118,14 @@ public static class Icons
         c.Ring(P(r, 0.5f, 0.5f), s * 0.32f, s * 0.42f, 0, 360, t.WithAlpha(0.2f));
         c.Ring(P(r, 0.5f, 0.5f), s * 0.32f, s * 0.42f, -90, 30, t);
     });
+
+    /// <summary>A clock face for time fields.</summary>
+    public static readonly Sprite Reloj = new("icono-reloj", (c, r, t) =>
+    {
+        float s = MathF.Min(r.W, r.H);
+        var m = r.Center;
+        c.Ring(m, s * 0.35f, s * 0.44f, 0, 360, t);
+        c.Line(m, new Vec2(m.X, m.Y - s * 0.28f), s * 0.08f, t);
+        c.Line(m, new Vec2(m.X + s * 0.2f, m.Y + s * 0.06f), s * 0.08f, t);
+    });
 }
