@@ -68,7 +68,7 @@ public static partial class EscenaPrincipal
             p.Calendario, p.Notificaciones);
         foreach (var f in new[] { medicamentos.Nuevo, editarRecordatorio.Form }) { f.blurPanel = p.Blur; f.textoMensaje = p.Mensaje; }
         ConstruirInfografias(p);
-        ConstruirReporte(p);
+        PanelReporte.Build(p.Panel[(int)NumeroPanel.Reporte], root);
         Menu(p);
         Perfil(p);
         Terminos(p);
@@ -99,7 +99,6 @@ public static partial class EscenaPrincipal
     static partial void ConstruirNotificaciones(Partes p);
     static partial void ConstruirRA(Partes p);
     static partial void ConstruirInfografias(Partes p);
-    static partial void ConstruirReporte(Partes p);
 
     private static void Encabezado(GameObject root)
     {

@@ -5,31 +5,27 @@ using Halvora.Shell;
 
 namespace Halvora.Scenes;
 
-// The report screen: period choice with two pop-up month calendars, the search, the share control,
-// the white cover with the month picture that the capture takes.
-public static partial class EscenaPrincipal
+/// <summary>
+/// "Reporte": period choice with two pop-up month calendars, the search, the share control, and the
+/// white cover with the month picture that the capture takes.
+/// </summary>
+public static class PanelReporte
 {
-    public sealed partial class Partes
-    {
-        public GenerarReporte Reporte = null!;
-        public Calendario_Rango Rango = null!;
-    }
-
     /// <summary>The capture area with the default borders of 0.1: the month picture fills it exactly.</summary>
     public static readonly RectF AreaFoto = new(App.VirtualWidth * 0.1f, App.VirtualHeight * 0.1f,
         App.VirtualWidth * 0.8f, App.VirtualHeight * 0.8f);
 
-    static partial void ConstruirReporte(Partes p)
+    public sealed record Controles(GenerarReporte Reporte, Calendario_Rango Rango);
+
+    /// <summary>Fills the report panel; the white cover of the pictures goes under <paramref name="root"/>, over everything.</summary>
+    public static Controles Build(GameObject panel, GameObject root)
     {
-        var panel = p.Panel[4];
-        float x = Theme.Margin, w = W - 2 * Theme.Margin;
+        const float x = Theme.Margin, w = Theme.ContentWidth;
 
         var rep = panel.AddComponent<GenerarReporte>();
         var rango = panel.AddComponent<Calendario_Rango>();
         var captura = panel.AddComponent<CapturaPantalla>();
         var pdf = panel.AddComponent<SimplePDF>();
-        p.Reporte = rep;
-        p.Rango = rango;
         rep.captura = captura;
         rep.nombreJson = CalendarController.ArchivoCrisis;
         rep.nombreJsonMedicamento = CalendarController.ArchivoRecordatorios;
@@ -83,7 +79,8 @@ public static partial class EscenaPrincipal
         hasta.boton.OnClick.Bind(rango, nameof(Calendario_Rango.ShowCalendar), hasta.etiqueta);
 
         PopupRango(panel, rango);
-        CubiertaFotos(p, rep);
+        CubiertaFotos(root, rep);
+        return new Controles(rep, rango);
     }
 
     private static (Button boton, Label etiqueta) BotonFecha(GameObject card, string name, string titulo, float y, float w)
@@ -101,7 +98,7 @@ public static partial class EscenaPrincipal
 
     private static void PopupRango(GameObject panel, Calendario_Rango rango)
     {
-        float w = W - 2 * Theme.Margin;
+        const float w = Theme.ContentWidth, W = Theme.Width;
         var pop = Ui.Obj(panel, "CalendarioRango", active: false);
         pop.Rect.TopLeft(Theme.Margin, RangoY, w, RangoH);
         pop.AddComponent<CerrarConEscape>();
@@ -155,10 +152,11 @@ public static partial class EscenaPrincipal
 
     // The white cover over the whole screen while the pictures are taken, with the month picture in the
     // capture area and a progress line outside it.
-    private static void CubiertaFotos(Partes p, GenerarReporte rep)
+    private static void CubiertaFotos(GameObject root, GenerarReporte rep)
     {
-        var cubierta = Ui.Panel(p.Root, "PanelFondoBlanco", Color.White, active: false);
+        var cubierta = Ui.Panel(root, "PanelFondoBlanco", Color.White, active: false);
         rep.panelFondoBlancoBusqueda = cubierta;
+        const float W = Theme.Width;
         var a = AreaFoto;
         rep.progresoText = Ui.Label(cubierta, "Progreso", GenerarReporte.Progreso(1, 1), Theme.Margin, a.Bottom + 40,
             W - 2 * Theme.Margin, 90, Theme.Small, Theme.Muted, HAlign.Center, FontStyle.Bold);
@@ -207,12 +205,4 @@ public static partial class EscenaPrincipal
         Ui.Picture(leyenda, "IconoCrisis", IconosAgenda.CrisisBadge, 470, 6, 48, 48).Color = IconosAgenda.ColorCrisis;
         Ui.Label(leyenda, "Crisis", "Día con crisis", 534, 0, 240, 60, 32, Theme.Muted);
     }
-}
-
-/// <summary>Scene wiring: another object is shown and hidden together with this one.</summary>
-public sealed class MostrarJunto : Component
-{
-    public GameObject? otro;
-    protected override void OnEnable() => otro?.SetActive(true);
-    protected override void OnDisable() => otro?.SetActive(false);
 }
