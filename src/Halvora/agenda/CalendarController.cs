@@ -10,7 +10,7 @@ namespace Halvora.Agenda;
 /// reminder start, an appointment or a seizure. Each draw re-reads the three record files whole and
 /// picks lines by substring probes on their raw text; it never parses them.
 /// </summary>
-public sealed partial class CalendarController : DiaryComponent
+public sealed partial class CalendarController : DiaryComponent, INavegacionMes
 {
     /// <summary>Base name of the appointment file under "/saves/"; the appointment form and list use the same.</summary>
     public const string ArchivoCitas = "Citas";

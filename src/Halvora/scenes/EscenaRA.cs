@@ -151,7 +151,7 @@ public static class EscenaRA
         captura.imagenPrevia = previaImg;
 
         shell.instrucciones = Instrucciones(root, shell, activar);
-        EscenaPrincipal.SelectorParaOtraEscena(root);
+        PanelCompartir.Build(root);
     }
 
     private static GameObject Modelo(GameObject parent, string nombre, Vector3 pos, float escala, out GameObject malla)

@@ -128,4 +128,16 @@ public static class Icons
         c.Line(m, new Vec2(m.X, m.Y - s * 0.28f), s * 0.08f, t);
         c.Line(m, new Vec2(m.X + s * 0.2f, m.Y + s * 0.06f), s * 0.08f, t);
     });
+
+    /// <summary>A bell for the notification banner.</summary>
+    public static readonly Sprite Campana = new("icono-campana", (c, r, t) =>
+    {
+        float s = MathF.Min(r.W, r.H);
+        var centro = new Vec2(r.X + r.W * 0.5f, r.Y + r.H * 0.46f);
+        c.Circle(centro, s * 0.26f, t);
+        c.Rect(new RectF(r.X + r.W * 0.24f, r.Y + r.H * 0.44f, r.W * 0.52f, r.H * 0.24f), t);
+        c.Rect(new RectF(r.X + r.W * 0.14f, r.Y + r.H * 0.64f, r.W * 0.72f, r.H * 0.08f), t, s * 0.04f);
+        c.Circle(new Vec2(r.X + r.W * 0.5f, r.Y + r.H * 0.8f), s * 0.08f, t);
+        c.Circle(new Vec2(r.X + r.W * 0.5f, r.Y + r.H * 0.17f), s * 0.05f, t);
+    });
 }

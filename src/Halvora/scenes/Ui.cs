@@ -150,6 +150,38 @@ public static class Ui
             Ui.Button(Bar, name, text, Theme.Margin + Half + Gap, Top, Half, secondary: secondary);
     }
 
+    /// <summary>Sizes of a month header: arrow buttons, and the month and year lines between them.</summary>
+    public sealed record MonthNavStyle(float ButtonSize, float ButtonTop, float MonthTop, float MonthHeight, float MonthFont,
+        float YearTop, float YearHeight, float YearFont);
+
+    /// <summary>
+    /// A month header across <paramref name="width"/>: year and month arrows on either side of the month
+    /// name and the year. Returns the two labels the calendar writes.
+    /// </summary>
+    public static (Label mes, Label anio) MonthNav<T>(GameObject parent, float width, T calendar, MonthNavStyle s)
+        where T : Component, Halvora.Agenda.INavegacionMes
+    {
+        const float side = 24, gap = 10;
+        float b = s.ButtonSize;
+        NavButton(parent, "AnioAnterior", Halvora.Agenda.IconosAgenda.AnioAnterior, side, s.ButtonTop, b, calendar, nameof(Halvora.Agenda.INavegacionMes.YearPrev));
+        NavButton(parent, "MesAnterior", Halvora.Agenda.IconosAgenda.Anterior, side + b + gap, s.ButtonTop, b, calendar, nameof(Halvora.Agenda.INavegacionMes.MonthPrev));
+        NavButton(parent, "MesSiguiente", Halvora.Agenda.IconosAgenda.Siguiente, width - side - 2 * b - gap, s.ButtonTop, b, calendar, nameof(Halvora.Agenda.INavegacionMes.MonthNext));
+        NavButton(parent, "AnioSiguiente", Halvora.Agenda.IconosAgenda.AnioSiguiente, width - side - b, s.ButtonTop, b, calendar, nameof(Halvora.Agenda.INavegacionMes.YearNext));
+        float tx = side + 2 * b + 2 * gap, tw = width - 2 * tx;
+        var mes = Label(parent, "Mes", "", tx, s.MonthTop, tw, s.MonthHeight, s.MonthFont, Theme.Text, HAlign.Center, FontStyle.Bold);
+        var anio = Label(parent, "Anio", "", tx, s.YearTop, tw, s.YearHeight, s.YearFont, Theme.Muted, HAlign.Center);
+        return (mes, anio);
+    }
+
+    private static void NavButton(GameObject parent, string name, Sprite icono, float x, float y, float s, Component target, string op)
+    {
+        var b = Button(parent, name, "", x, y, s, s, secondary: true);
+        b.Icon = icono;
+        b.IconSize = s * 0.62f;
+        b.CornerRadius = s / 2;
+        b.OnClick.Bind(target, op);
+    }
+
     public static readonly string[] DiasSemana = { "Dom", "Lun", "Mar", "Mié", "Jue", "Vie", "Sáb" };
 
     /// <summary>The week-day heading over a month grid, Sunday (in the seizure colour) first.</summary>

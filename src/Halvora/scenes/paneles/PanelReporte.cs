@@ -95,6 +95,8 @@ public static class PanelReporte
 
     // The pop-up month calendar of the range picker (panel-local; its size gives the cell size).
     private const float RangoY = 50, RangoH = 1370, RangoCabecera = 320;
+    private static readonly Ui.MonthNavStyle CabeceraRango = new(ButtonSize: 100, ButtonTop: 116, MonthTop: 110, MonthHeight: 64,
+        MonthFont: Theme.Body, YearTop: 172, YearHeight: 44, YearFont: 32);
 
     private static void PopupRango(GameObject panel, Calendario_Rango rango)
     {
@@ -118,14 +120,7 @@ public static class PanelReporte
         cerrar.Icon = IconosAgenda.Cerrar; cerrar.IconSize = 44; cerrar.CornerRadius = 40;
         cerrar.OnClick.Bind(rango, nameof(Calendario_Rango.CerrarCalendario));
 
-        const float nb = 100, ny = 116;
-        Nav(tarjeta, "AnioAnterior", IconosAgenda.AnioAnterior, 24, ny, nb, rango, nameof(Calendario_Rango.YearPrev));
-        Nav(tarjeta, "MesAnterior", IconosAgenda.Anterior, 24 + nb + 10, ny, nb, rango, nameof(Calendario_Rango.MonthPrev));
-        Nav(tarjeta, "MesSiguiente", IconosAgenda.Siguiente, w - 24 - 2 * nb - 10, ny, nb, rango, nameof(Calendario_Rango.MonthNext));
-        Nav(tarjeta, "AnioSiguiente", IconosAgenda.AnioSiguiente, w - 24 - nb, ny, nb, rango, nameof(Calendario_Rango.YearNext));
-        float tx = 24 + 2 * nb + 20, tw = w - 2 * tx;
-        rango._monthNumText = Ui.Label(tarjeta, "Mes", "", tx, ny - 6, tw, 64, Theme.Body, Theme.Text, HAlign.Center, FontStyle.Bold);
-        rango._yearNumText = Ui.Label(tarjeta, "Anio", "", tx, ny + 56, tw, 44, 32, Theme.Muted, HAlign.Center);
+        (rango._monthNumText, rango._yearNumText) = Ui.MonthNav(tarjeta, w, rango, CabeceraRango);
 
         float cw = w / 9f, ch = RangoH * 0.125f, sx = 14, sy = 4;
         float gridW = 7 * cw + 6 * sx, gx = (w - gridW) / 2;
@@ -141,13 +136,6 @@ public static class PanelReporte
         boton.OnClick.Bind(item, nameof(CalendarDataItem_Rango.OnDateItemClick));
         Ui.DayNumber(celda, 40);
         rango._item = celda;
-    }
-
-    private static void Nav(GameObject parent, string name, Sprite icono, float x, float y, float s, Component c, string op)
-    {
-        var b = Ui.Button(parent, name, "", x, y, s, s, secondary: true);
-        b.Icon = icono; b.IconSize = s * 0.62f; b.CornerRadius = s / 2;
-        b.OnClick.Bind(c, op);
     }
 
     // The white cover over the whole screen while the pictures are taken, with the month picture in the
