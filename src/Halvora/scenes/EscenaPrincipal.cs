@@ -81,9 +81,9 @@ public static class EscenaPrincipal
         h.Rect.TopBand(0, Theme.HeaderHeight);
         var img = h.AddComponent<Image>();
         img.Color = Theme.Header; img.RaycastTarget = false;
-        Ui.Picture(h, "Logo", Icons.Cerebro, Theme.Margin, 50, 110, 110).Color = Color.White;
-        Ui.Label(h, "Titulo", "Halvora", 180, 40, 600, 80, Theme.Title, Color.White, style: FontStyle.Bold);
-        var welcome = Ui.Label(h, "Bienvenida", "Bienvenido", 180, 118, 860, 60, Theme.Small, Color.Hex(0xDCEAF7));
+        Ui.Picture(h, "Logo", Icons.Cerebro, Theme.Margin, 50, 110, 110).Color = Theme.OnAccent;
+        Ui.Label(h, "Titulo", "Halvora", 180, 40, 600, 80, Theme.Title, Theme.OnAccent, style: FontStyle.Bold);
+        var welcome = Ui.Label(h, "Bienvenida", "Bienvenido", 180, 118, 860, 60, Theme.Small, Theme.AccentSoft);
         var ms = h.AddComponent<MainScene>();
         ms.welcomeText = welcome;
     }

@@ -81,7 +81,7 @@ public static class Icons
         c.Circle(P(r, 0.67f, 0.64f), s * 0.13f, t);
         c.Line(P(r, 0.56f, 0.70f), P(r, 0.60f, 0.90f), s * 0.09f, t);
         var fold = Color.White.WithAlpha(0.85f);
-        if (t.R > 200 && t.G > 200 && t.B > 200) fold = Color.Hex(0x1F6FB2);
+        if (t.R > 200 && t.G > 200 && t.B > 200) fold = Theme.Accent;
         c.Line(P(r, 0.50f, 0.16f), P(r, 0.50f, 0.66f), s * 0.035f, fold);
         c.Ring(P(r, 0.34f, 0.42f), s * 0.08f, s * 0.11f, 180, 330, fold);
         c.Ring(P(r, 0.66f, 0.40f), s * 0.08f, s * 0.11f, 210, 360, fold);

@@ -50,7 +50,7 @@ public static class Ui
         b.Text = text;
         if (secondary)
         {
-            b.NormalColor = Theme.AccentSoft; b.TextColor = Theme.AccentDark; b.PressedColor = Color.Hex(0xC3D8EE);
+            b.NormalColor = Theme.AccentSoft; b.TextColor = Theme.AccentDark; b.PressedColor = Theme.AccentSoftPressed;
         }
         else
         {

@@ -26,7 +26,7 @@ public static class BannerNotificaciones
         var sombra = Ui.Obj(tarjeta, "Sombra");
         sombra.Rect.TopLeft(4, 8, w - 8, h);
         var si = sombra.AddComponent<Image>();
-        si.Color = new Color(15, 30, 50, 34); si.CornerRadius = Theme.Radius; si.RaycastTarget = false;
+        si.Color = Theme.Shadow; si.CornerRadius = Theme.Radius; si.RaycastTarget = false;
 
         var boton = Ui.Obj(tarjeta, "Fondo");
         boton.Rect.TopLeft(0, 0, w, h);

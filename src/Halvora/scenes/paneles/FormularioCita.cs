@@ -47,8 +47,8 @@ public static class FormularioCita
         Ui.Label(form, "EtiquetaHora", "Hora", x, y, mitad, 48, Theme.Small, Theme.Muted);
         Ui.Label(form, "EtiquetaAviso", "Aviso", x + mitad + 30, y, mitad, 48, Theme.Small, Theme.Muted);
         var horaBoton = Ui.Button(form, "ElegirHora", "", x, y + etiqueta, mitad, 120);
-        horaBoton.NormalColor = Color.White; horaBoton.PressedColor = Theme.AccentSoft;
-        horaBoton.OutlineColor = Color.Hex(0xBEC5CE); horaBoton.OutlineWidth = 2; horaBoton.CornerRadius = 20;
+        horaBoton.NormalColor = Theme.Card; horaBoton.PressedColor = Theme.AccentSoft;
+        horaBoton.OutlineColor = Theme.Border; horaBoton.OutlineWidth = 2; horaBoton.CornerRadius = 20;
         c.Hora = Ui.Label(horaBoton.GameObject, "Hora", "", 24, 0, mitad - 48, 120, Theme.Body, Theme.Text);
         c.Hora.Wrap = false;
         Ui.Picture(horaBoton.GameObject, "Reloj", Icons.Reloj, mitad - 84, 30, 60, 60).Color = Theme.Accent;

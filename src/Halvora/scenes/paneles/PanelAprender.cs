@@ -68,7 +68,7 @@ public static class PanelAprender
         vista.DrawOnTop = true;
         vista.Rect.Stretch();
         var fondo = vista.AddComponent<Image>();
-        fondo.Color = new Color(20, 28, 38, 252); // takes every press: nothing underneath reacts
+        fondo.Color = Theme.BackdropOpaque; // takes every press: nothing underneath reacts
         var esc = vista.AddComponent<CerrarConEscape>();
         esc.objetivo = vista;
 
@@ -76,7 +76,7 @@ public static class PanelAprender
         var marco = Ui.Obj(vista, "Marco");
         marco.Rect.TopLeft((Theme.Width - ancho) / 2 - 4, 46, ancho + 8, alto + 8);
         var mi = marco.AddComponent<Image>();
-        mi.Color = new Color(255, 255, 255, 60); mi.CornerRadius = 8; mi.RaycastTarget = false;
+        mi.Color = Theme.FrameOnDark; mi.CornerRadius = 8; mi.RaycastTarget = false;
         Ui.Picture(vista, "Imagen", Infografias.Imagen(n), (Theme.Width - ancho) / 2, 50, ancho, alto);
 
         float bw = (Theme.ContentWidth - 40) / 2, y = 50 + alto + 40;

@@ -61,7 +61,7 @@ public static class PanelCalendario
         var celda = Ui.Obj(numeros, "Item1");
         celda.Rect.TopLeft(0, 0, w, h);
         var fondo = celda.AddComponent<Image>();
-        fondo.Color = Color.White; fondo.CornerRadius = 20; fondo.RaycastTarget = false;
+        fondo.Color = Theme.CeldaDia; fondo.CornerRadius = 20; fondo.RaycastTarget = false;
         var boton = celda.AddComponent<Button>();
         boton.Transparent = true; boton.CornerRadius = 20;
         var item = celda.AddComponent<CalendarDateItem>();

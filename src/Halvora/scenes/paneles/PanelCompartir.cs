@@ -18,7 +18,7 @@ public static class PanelCompartir
         panel.Rect.Stretch();
         // The dimmed backdrop takes every press so nothing underneath reacts while choosing.
         var fondo = panel.AddComponent<Image>();
-        fondo.Color = new Color(20, 28, 38, 150);
+        fondo.Color = Theme.Backdrop;
 
         var card = Ui.Card(panel, "Tarjeta", 0, 0, SelectorCompartir.AnchoTarjeta, 800);
         card.GetComponent<Image>()!.RaycastTarget = true;
@@ -48,7 +48,7 @@ public static class PanelCompartir
         toast.DrawOnTop = true;
         toast.Rect.TopLeft(90, Theme.ContentBottom - 190, Theme.Width - 180, 150);
         var ti = toast.AddComponent<Image>();
-        ti.Color = new Color(31, 41, 51, 235); ti.CornerRadius = 75;
+        ti.Color = Theme.Toast; ti.CornerRadius = 75;
         // Tapping the notice fades it away at once.
         var ta = toast.AddComponent<Animator>();
         ta.AddState(new AnimState { Name = SelectorCompartir.EstadoAvisoVisible, Alpha = 1 });
@@ -57,7 +57,7 @@ public static class PanelCompartir
         ta.AddTransition("Ocultar", SelectorCompartir.EstadoAvisoVisible, SelectorCompartir.EstadoAvisoOculto, 0.2f);
         var tap = toast.AddComponent<ActivaAnimacion>();
         tap.animacion = ta; tap.nameAnimation = "Ocultar";
-        var tt = Ui.Label(toast, "Texto", "", 40, 0, Theme.Width - 260, 150, Theme.Small, Color.White, HAlign.Center);
+        var tt = Ui.Label(toast, "Texto", "", 40, 0, Theme.Width - 260, 150, Theme.Small, Theme.OnAccent, HAlign.Center);
 
         s.panel = panel;
         s.tarjeta = card;

@@ -21,7 +21,7 @@ public static class PanelEditarRecordatorio
         var ge = form.Form;
         var borrar = form.Otro;
         form.Guardar.Text = "Guardar cambios";
-        borrar.NormalColor = Theme.Danger; borrar.PressedColor = Color.Hex(0x8E2C2C);
+        borrar.NormalColor = Theme.Danger; borrar.PressedColor = Theme.DangerPressed;
         borrar.OnClick.Bind(menu, nameof(ComandosMenu.InteraccionEntrePaneles), estePanel);
         borrar.OnClick.Bind(medicamentos.Lista, nameof(LeerRecordatorios.QueArchivosTengo));
         ge.alTerminarGuardado.Bind(menu, nameof(ComandosMenu.InteraccionEntrePaneles), estePanel);

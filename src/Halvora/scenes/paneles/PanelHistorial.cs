@@ -39,7 +39,7 @@ public static class PanelHistorial
         plantilla.Rect.SizeDelta = new Vec2(0, 200);
         var card = Ui.Card(plantilla, "Tarjeta", Theme.Margin, 0, ancho, 200);
         var icono = Ui.Picture(plantilla, "Icono", IconosCrisis.SinSeleccionar[0], Theme.Margin + 30, 30, 140, 140);
-        icono.Color = Color.White;
+        icono.Color = Theme.OnAccent;
         Ui.Label(plantilla, "Fecha", "", Theme.Margin + 200, 24, ancho - 460, 60, Theme.Body - 4, style: FontStyle.Bold);
         Ui.Label(plantilla, "Tipo", "", Theme.Margin + 200, 84, ancho - 460, 50, Theme.Small, Theme.AccentDark);
         Ui.Label(plantilla, "Detalle", "", Theme.Margin + 200, 134, ancho - 460, 46, Theme.Small - 4, Theme.Muted);

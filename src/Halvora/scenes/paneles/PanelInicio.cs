@@ -73,7 +73,7 @@ public static class PanelInicio
         // The "+" opens a fresh seizure form.
         const float lado = 150;
         var mas = Ui.Button(page, "NuevaCrisis", "", W - Theme.Margin - lado, AltoPagina - lado - 24, lado, lado);
-        mas.Icon = Icons.Mas; mas.IconTint = Color.White; mas.IconSize = 70; mas.CornerRadius = lado / 2;
+        mas.Icon = Icons.Mas; mas.IconTint = Theme.OnAccent; mas.IconSize = 70; mas.CornerRadius = lado / 2;
         mas.OnClick.Bind(menu, nameof(ComandosMenu.ActivarPanelParaEditar), (int)NumeroPanel.NuevaCrisis);
         mas.OnClick.Bind(d, nameof(GuardarDatos.YaCompartiOGuarde));
         mas.OnClick.Bind(d, nameof(GuardarDatos.LimpiarYPreLlenarDatos));

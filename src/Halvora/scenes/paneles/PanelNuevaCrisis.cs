@@ -89,7 +89,7 @@ public static class PanelNuevaCrisis
         d.compartirCrisisBoton = acciones.Right("Compartir", "Compartir", secondary: true);
         d.botonCambiarCrisis = acciones.Left("GuardarCambios", "Guardar cambios");
         d.botonBorrar = acciones.Right("Eliminar", "Eliminar");
-        d.botonBorrar.NormalColor = Theme.Danger; d.botonBorrar.PressedColor = Color.Hex(0x8E2C2C);
+        d.botonBorrar.NormalColor = Theme.Danger; d.botonBorrar.PressedColor = Theme.DangerPressed;
         d.botonCambiarCrisis.GameObject.SetActive(false);
         d.botonBorrar.GameObject.SetActive(false);
         d.botonNuevaCrisis = d.registrarCrisisBoton;

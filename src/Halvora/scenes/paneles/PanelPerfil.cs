@@ -19,8 +19,8 @@ public static class PanelPerfil
         var form = Ui.Panel(contenedor, "Registro", Theme.Background, active: false);
         var head = Ui.Obj(form, "Cabecera"); head.Rect.TopBand(0, 300);
         var hi = head.AddComponent<Image>(); hi.Color = Theme.Header; hi.RaycastTarget = false;
-        Ui.Label(head, "Titulo", Textos.TituloFormulario, Theme.Margin, 90, Theme.ContentWidth, 100, Theme.Title, Color.White, style: FontStyle.Bold);
-        Ui.Label(head, "Ayuda", Textos.AyudaFormulario, Theme.Margin, 190, Theme.ContentWidth, 90, Theme.Small, Color.Hex(0xDCEAF7));
+        Ui.Label(head, "Titulo", Textos.TituloFormulario, Theme.Margin, 90, Theme.ContentWidth, 100, Theme.Title, Theme.OnAccent, style: FontStyle.Bold);
+        Ui.Label(head, "Ayuda", Textos.AyudaFormulario, Theme.Margin, 190, Theme.ContentWidth, 90, Theme.Small, Theme.AccentSoft);
 
         float x = Theme.Margin, w = Theme.ContentWidth, y = 360;
         Ui.Label(form, "EtiquetaNombre", "Nombre", x, y, w, 60, Theme.Small, Theme.Muted); y += 64;

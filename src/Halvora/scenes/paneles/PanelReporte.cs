@@ -109,7 +109,7 @@ public static class PanelReporte
         // A dim backdrop over the whole screen; a tap on it closes the pop-up.
         var fondo = Ui.Obj(pop, "Fondo");
         fondo.Rect.TopLeft(-Theme.Margin, -RangoY - Theme.ContentTop, W, App.VirtualHeight);
-        var fi = fondo.AddComponent<Image>(); fi.Color = new Color(20, 30, 40, 120);
+        var fi = fondo.AddComponent<Image>(); fi.Color = Theme.BackdropLight;
         var cerrarFondo = fondo.AddComponent<Button>(); cerrarFondo.Transparent = true; cerrarFondo.CornerRadius = 0;
         cerrarFondo.OnClick.Bind(rango, nameof(Calendario_Rango.CerrarCalendario));
 
@@ -142,7 +142,7 @@ public static class PanelReporte
     // capture area and a progress line outside it.
     private static void CubiertaFotos(GameObject root, GenerarReporte rep)
     {
-        var cubierta = Ui.Panel(root, "PanelFondoBlanco", Color.White, active: false);
+        var cubierta = Ui.Panel(root, "PanelFondoBlanco", Theme.Paper, active: false);
         rep.panelFondoBlancoBusqueda = cubierta;
         const float W = Theme.Width;
         var a = AreaFoto;
@@ -153,7 +153,7 @@ public static class PanelReporte
 
         var foto = Ui.Obj(cubierta, "CalendarioCompartir", active: false);
         foto.Rect.TopLeft(a.X, a.Y, a.W, a.H);
-        var fondo = foto.AddComponent<Image>(); fondo.Color = Color.White; fondo.Outline = Theme.Line; fondo.OutlineWidth = 3;
+        var fondo = foto.AddComponent<Image>(); fondo.Color = Theme.Paper; fondo.Outline = Theme.Line; fondo.OutlineWidth = 3;
         fondo.RaycastTarget = false;
         rep.prefab_Calendario = foto;
         var cal = foto.AddComponent<CalendarioParaCompartir>();
@@ -162,10 +162,10 @@ public static class PanelReporte
         var banda = Ui.Obj(foto, "Banda");
         banda.Rect.TopLeft(0, 0, w, 240);
         var bi = banda.AddComponent<Image>(); bi.Color = Theme.Header; bi.RaycastTarget = false;
-        Ui.Picture(banda, "Logo", Icons.Cerebro, 36, 36, 84, 84).Color = Color.White;
-        Ui.Label(banda, "Marca", "Halvora · Registro de crisis", 140, 40, w - 180, 76, 36, Color.Hex(0xDCEAF7), style: FontStyle.Bold);
-        cal._monthNumText = Ui.Label(banda, "Mes", "", 36, 130, w * 0.62f, 96, Theme.Title, Color.White, style: FontStyle.Bold);
-        cal._yearNumText = Ui.Label(banda, "Anio", "", w * 0.62f, 130, w * 0.38f - 36, 96, Theme.Title, Color.White, HAlign.Right);
+        Ui.Picture(banda, "Logo", Icons.Cerebro, 36, 36, 84, 84).Color = Theme.OnAccent;
+        Ui.Label(banda, "Marca", "Halvora · Registro de crisis", 140, 40, w - 180, 76, 36, Theme.AccentSoft, style: FontStyle.Bold);
+        cal._monthNumText = Ui.Label(banda, "Mes", "", 36, 130, w * 0.62f, 96, Theme.Title, Theme.OnAccent, style: FontStyle.Bold);
+        cal._yearNumText = Ui.Label(banda, "Anio", "", w * 0.62f, 130, w * 0.38f - 36, 96, Theme.Title, Theme.OnAccent, HAlign.Right);
 
         // The calendar area: width / 9 and height / 8 give the cells.
         const float areaY = 300, areaH = 960, sx = 12, sy = 6;

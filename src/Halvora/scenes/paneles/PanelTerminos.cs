@@ -11,8 +11,8 @@ public static class PanelTerminos
         var panel = Ui.Panel(root, "PanelTerminos", Theme.Background, active: false);
         var head = Ui.Obj(panel, "Cabecera"); head.Rect.TopBand(0, 260);
         var hi = head.AddComponent<Image>(); hi.Color = Theme.Header; hi.RaycastTarget = false;
-        Ui.Picture(head, "Logo", Icons.Cerebro, Theme.Margin, 90, 110, 110).Color = Color.White;
-        Ui.Label(head, "Titulo", Textos.TituloTerminos, 190, 90, Theme.Width - 240, 110, Theme.Heading, Color.White, style: FontStyle.Bold);
+        Ui.Picture(head, "Logo", Icons.Cerebro, Theme.Margin, 90, 110, 110).Color = Theme.OnAccent;
+        Ui.Label(head, "Titulo", Textos.TituloTerminos, 190, 90, Theme.Width - 240, 110, Theme.Heading, Theme.OnAccent, style: FontStyle.Bold);
         var col = Ui.ScrollColumn(panel, "Desplazable", 0, 290, Theme.Width, 1260);
         var item = Ui.Obj(col, "Texto"); item.Rect.SizeDelta = new Vec2(0, 1500);
         var card = Ui.Card(item, "Tarjeta", Theme.Margin, 0, Theme.ContentWidth, 1500);
