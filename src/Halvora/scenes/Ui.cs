@@ -31,6 +31,16 @@ public static class Ui
         return go;
     }
 
+    /// <summary>How a label's text looks, so a call names its style instead of five positional values.</summary>
+    public sealed record TextStyle(float Size = Theme.Body, Color? Color = null, HAlign Align = HAlign.Left,
+        FontStyle Weight = FontStyle.Regular, VAlign VAlign = VAlign.Middle);
+
+    /// <summary>The small grey caption over a field.</summary>
+    public static readonly TextStyle Caption = new(Theme.Small, Theme.Muted);
+
+    public static Label Label(GameObject parent, string name, string text, float x, float y, float w, float h, TextStyle s) =>
+        Label(parent, name, text, x, y, w, h, s.Size, s.Color, s.Align, s.Weight, s.VAlign);
+
     public static Label Label(GameObject parent, string name, string text, float x, float y, float w, float h,
         float size = Theme.Body, Color? color = null, HAlign align = HAlign.Left, FontStyle style = FontStyle.Regular, VAlign valign = VAlign.Middle)
     {
@@ -107,12 +117,23 @@ public static class Ui
     public const float FormRowTop = 64;
 
     /// <summary>A column item with a small caption on top; its controls go below <see cref="FormRowTop"/>.</summary>
-    public static GameObject FormRow(GameObject col, string name, string caption, float height)
+    public static GameObject FormRow(GameObject col, string name, string caption, float height, float captionHeight = 60,
+        string captionName = "Etiqueta")
     {
         var item = Obj(col, name);
         item.Rect.SizeDelta = new Vec2(0, height);
-        Label(item, "Etiqueta", caption, Theme.Margin, 0, Theme.ContentWidth, 60, Theme.Small, Theme.Muted);
+        Label(item, captionName, caption, Theme.Margin, 0, Theme.ContentWidth, captionHeight, Caption);
         return item;
+    }
+
+    /// <summary>A column that stacks its items from <paramref name="y"/> down, full width, without scrolling.</summary>
+    public static GameObject Column(GameObject parent, string name, float y, float spacing)
+    {
+        var col = Obj(parent, name);
+        col.Rect.TopBand(y, 0);
+        var layout = col.AddComponent<VerticalLayout>();
+        layout.Spacing = spacing; layout.FitHeight = true;
+        return col;
     }
 
     /// <summary>Day and month drop-downs and a year field side by side, a third of the width each.</summary>

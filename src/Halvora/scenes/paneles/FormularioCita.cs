@@ -29,14 +29,14 @@ public static class FormularioCita
         float x = Theme.Margin, w = W - 2 * Theme.Margin, y = 140;
         const float paso = 190, etiqueta = 52;
 
-        Ui.Label(form, "EtiquetaMedico", "Médico", x, y, w, 48, Theme.Small, Theme.Muted);
+        Ui.Label(form, "EtiquetaMedico", "Médico", x, y, w, 48, Ui.Caption);
         c.Medico = Ui.Input(form, "Medico", "Nombre del médico", x, y + etiqueta, w, 120); y += paso;
-        Ui.Label(form, "EtiquetaEspecialidad", "Especialidad", x, y, w, 48, Theme.Small, Theme.Muted);
+        Ui.Label(form, "EtiquetaEspecialidad", "Especialidad", x, y, w, 48, Ui.Caption);
         c.Especialidad = Ui.Input(form, "Especialidad", "Por ejemplo: Neurología", x, y + etiqueta, w, 120); y += paso;
-        Ui.Label(form, "EtiquetaUbicacion", "Lugar", x, y, w, 48, Theme.Small, Theme.Muted);
+        Ui.Label(form, "EtiquetaUbicacion", "Lugar", x, y, w, 48, Ui.Caption);
         c.Ubicacion = Ui.Input(form, "Ubicacion", "Hospital o consultorio", x, y + etiqueta, w, 120); y += paso;
 
-        Ui.Label(form, "EtiquetaFecha", "Fecha", x, y, w, 48, Theme.Small, Theme.Muted);
+        Ui.Label(form, "EtiquetaFecha", "Fecha", x, y, w, 48, Ui.Caption);
         float tercio = (w - 40) / 3;
         c.Dia = Ui.Dropdown(form, "Dia", Ui.DiasConPrompt(), x, y + etiqueta, tercio, 120);
         c.Mes = Ui.Dropdown(form, "Mes", Ui.MesesConPrompt(), x + tercio + 20, y + etiqueta, tercio, 120);
@@ -44,8 +44,8 @@ public static class FormularioCita
         y += paso;
 
         float mitad = (w - 30) / 2;
-        Ui.Label(form, "EtiquetaHora", "Hora", x, y, mitad, 48, Theme.Small, Theme.Muted);
-        Ui.Label(form, "EtiquetaAviso", "Aviso", x + mitad + 30, y, mitad, 48, Theme.Small, Theme.Muted);
+        Ui.Label(form, "EtiquetaHora", "Hora", x, y, mitad, 48, Ui.Caption);
+        Ui.Label(form, "EtiquetaAviso", "Aviso", x + mitad + 30, y, mitad, 48, Ui.Caption);
         var horaBoton = Ui.Button(form, "ElegirHora", "", x, y + etiqueta, mitad, 120);
         horaBoton.NormalColor = Theme.Card; horaBoton.PressedColor = Theme.AccentSoft;
         horaBoton.OutlineColor = Theme.Border; horaBoton.OutlineWidth = 2; horaBoton.CornerRadius = 20;

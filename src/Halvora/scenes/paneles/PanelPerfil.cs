@@ -22,19 +22,19 @@ public static class PanelPerfil
         Ui.Label(head, "Titulo", Textos.TituloFormulario, Theme.Margin, 90, Theme.ContentWidth, 100, Theme.Title, Theme.OnAccent, style: FontStyle.Bold);
         Ui.Label(head, "Ayuda", Textos.AyudaFormulario, Theme.Margin, 190, Theme.ContentWidth, 90, Theme.Small, Theme.AccentSoft);
 
-        float x = Theme.Margin, w = Theme.ContentWidth, y = 360;
-        Ui.Label(form, "EtiquetaNombre", "Nombre", x, y, w, 60, Theme.Small, Theme.Muted); y += 64;
-        d.nombre_text = Ui.Input(form, "Nombre", "Tu nombre", x, y, w); y += 170;
-        Ui.Label(form, "EtiquetaNacimiento", "Fecha de nacimiento", x, y, w, 60, Theme.Small, Theme.Muted); y += 64;
-        float third = (w - 40) / 3;
-        d.dia_dropdown = Ui.Dropdown(form, "Dia", Ui.DiasConPrompt(), x, y, third);
-        d.mes_dropdown = Ui.Dropdown(form, "Mes", Ui.MesesConPrompt(), x + third + 20, y, third);
-        d.year_text = Ui.Input(form, "Anio", "Año", x + 2 * (third + 20), y, third); y += 170;
-        Ui.Label(form, "EtiquetaSexo", "Sexo", x, y, w, 60, Theme.Small, Theme.Muted); y += 64;
-        d.sexo = Ui.Dropdown(form, "Sexo", Sexos, x, y, w); y += 170;
-        Ui.Label(form, "EtiquetaDiagnostico", "Diagnóstico", x, y, w, 60, Theme.Small, Theme.Muted); y += 64;
-        d.diagnostico = Ui.Input(form, "Diagnostico", "Por ejemplo: epilepsia focal", x, y, w); y += 200;
-        d.registrarBoton = Ui.Button(form, "Registrar", "Guardar perfil", x, y, w);
+        const float x = Theme.Margin, w = Theme.ContentWidth, arriba = Ui.FormRowTop, fila = arriba + Theme.ControlHeight;
+        var col = Ui.Column(form, "Campos", 360, spacing: 40);
+        GameObject Fila(string name, string etiqueta, string texto, float alto = fila) => Ui.FormRow(col, name, texto, alto, captionName: etiqueta);
+
+        d.nombre_text = Ui.Input(Fila("FilaNombre", "EtiquetaNombre", "Nombre"), "Nombre", "Tu nombre", x, arriba, w);
+        (d.dia_dropdown, d.mes_dropdown, d.year_text) = Ui.DateFields(Fila("FilaNacimiento", "EtiquetaNacimiento", "Fecha de nacimiento"), x, arriba, w);
+        d.sexo = Ui.Dropdown(Fila("FilaSexo", "EtiquetaSexo", "Sexo"), "Sexo", Sexos, x, arriba, w);
+        // A little more room before the save button.
+        d.diagnostico = Ui.Input(Fila("FilaDiagnostico", "EtiquetaDiagnostico", "Diagnóstico", fila + 30), "Diagnostico",
+            "Por ejemplo: epilepsia focal", x, arriba, w);
+        var boton = Ui.Obj(col, "FilaRegistrar");
+        boton.Rect.SizeDelta = new Vec2(0, Theme.ControlHeight);
+        d.registrarBoton = Ui.Button(boton, "Registrar", "Guardar perfil", x, 0, w);
         d.registrarBoton.OnClick.Bind(d, nameof(GuardarDatos.SalvarDatos));
         d.registroPanel = form;
         d.perfilPanel = contenedor;
