@@ -39,6 +39,8 @@ public sealed class App
     public EventSystem Events { get; }
     /// <summary>Developer log sink (the program wires its debug log here).</summary>
     public Action<string>? Log { get; set; }
+    /// <summary>The colours controls draw with when they have none of their own; set from the app's theme.</summary>
+    public ControlStyle Style { get; set; } = ControlStyle.Default;
 
     public double Time => _time;
     public float DeltaTime { get; private set; }

@@ -17,6 +17,8 @@ public abstract class Component
     public GameObject GameObject { get; internal set; } = null!;
     public App App => GameObject.App ?? throw new InvalidOperationException("component not in a running scene");
     public RectTransform Rect => GameObject.Rect;
+    /// <summary>The colours of the app this component runs in (the engine's defaults before it joins one).</summary>
+    protected ControlStyle Look => GameObject?.App?.Style ?? ControlStyle.Default;
 
     /// <summary>Lower runs its Awake and Start earlier; a scene can put a gate before everything else.</summary>
     public int ExecutionOrder { get; set; }

@@ -43,6 +43,14 @@ public sealed class RectTransform
         return this;
     }
 
+    /// <summary>Full width of the parent, fixed height, its bottom edge y above the parent's bottom.</summary>
+    public RectTransform BottomBand(float y, float h, float marginX = 0)
+    {
+        AnchorMin = new(0, 1); AnchorMax = new(1, 1); Pivot = new(0.5f, 1);
+        AnchoredPosition = new(0, -y); SizeDelta = new(-2 * marginX, h);
+        return this;
+    }
+
     public RectTransform Centered(float w, float h, float dx = 0, float dy = 0)
     {
         AnchorMin = AnchorMax = Pivot = new(0.5f, 0.5f);

@@ -46,7 +46,7 @@ public sealed class View3D : Component, IDrawable, ICustomRenderer, IRaycastTarg
         if (Camera == null) return;
         ctx.Custom(rect, this, ContentKey(rect));
         if (HasFocus && ctx.App.Events.FocusFromKeyboard && Selected is { ActiveInHierarchy: true } s)
-            ctx.RectLines(s.Rect.WorldRect.Inset(-8), Selectable.FocusRingColor, 5, 16);
+            ctx.RectLines(s.Rect.WorldRect.Inset(-8), Look.FocusRing, 5, 16);
     }
 
     /// <summary>Changes whenever anything drawn changes: rectangle, camera, light, meshes, colours, transforms.</summary>

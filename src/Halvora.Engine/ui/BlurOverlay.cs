@@ -7,7 +7,8 @@ namespace Halvora.Engine;
 public sealed class BlurOverlay : Graphic
 {
     public float Radius { get; set; } = 18;
-    public Color Veil { get; set; } = new(245, 248, 252, 150);
+    private Color? _veil;
+    public Color Veil { get => _veil ?? Look.Veil; set => _veil = value; }
 
     public override void Draw(DrawContext ctx, RectF rect) => ctx.Blur(rect, Radius, Veil);
 }

@@ -9,11 +9,16 @@ public sealed class Button : Selectable, IDrawable, IRaycastTarget, IPointerClic
     public UIEvent OnClick { get; } = new();
     public bool RaycastTarget { get; set; } = true;
 
-    public Color NormalColor { get; set; } = new(38, 110, 180);
-    public Color PressedColor { get; set; } = new(24, 80, 138);
-    public Color DisabledColor { get; set; } = new(208, 213, 220);
-    public Color TextColor { get; set; } = Color.White;
-    public Color DisabledTextColor { get; set; } = new(120, 127, 136);
+    private Color? _normalColor;
+    public Color NormalColor { get => _normalColor ?? Look.Accent; set => _normalColor = value; }
+    private Color? _pressedColor;
+    public Color PressedColor { get => _pressedColor ?? Look.AccentPressed; set => _pressedColor = value; }
+    private Color? _disabledColor;
+    public Color DisabledColor { get => _disabledColor ?? Look.DisabledFill; set => _disabledColor = value; }
+    private Color? _textColor;
+    public Color TextColor { get => _textColor ?? Look.OnAccent; set => _textColor = value; }
+    private Color? _disabledTextColor;
+    public Color DisabledTextColor { get => _disabledTextColor ?? Look.DisabledText; set => _disabledTextColor = value; }
     /// <summary>Outline drawn over the fill (secondary buttons: white fill, accent outline and text).</summary>
     public Color? OutlineColor { get; set; }
     public float OutlineWidth { get; set; } = 4;
@@ -49,7 +54,7 @@ public sealed class Button : Selectable, IDrawable, IRaycastTarget, IPointerClic
         bool on = Interactable;
         if (Transparent)
         {
-            if (on && Pressed) ctx.Rect(rect, new Color(0, 0, 0, 46), CornerRadius);
+            if (on && Pressed) ctx.Rect(rect, Look.PressedOverlay, CornerRadius);
             DrawFocusRing(ctx, rect, CornerRadius);
             return;
         }

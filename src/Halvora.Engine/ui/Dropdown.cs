@@ -9,9 +9,6 @@ public sealed class Dropdown : Selectable, IDrawable, IRaycastTarget, IPointerCl
     public const float RowHeight = 110f;
     private const float Gap = 8f, ScreenMargin = 16f, Radius = 20f;
 
-    public static Color AccentColor = new(38, 110, 180);
-    public static Color TextColor = new(33, 37, 41);
-    public static Color BorderColor = new(196, 202, 210);
 
     private List<string> _options = new();
     private int _value;
@@ -232,15 +229,16 @@ public sealed class Dropdown : Selectable, IDrawable, IRaycastTarget, IPointerCl
     public void Draw(DrawContext ctx, RectF rect)
     {
         bool on = Interactable;
-        var fill = !on ? new Color(236, 238, 241) : Pressed ? new Color(238, 243, 249) : Color.White;
+        var st = Look;
+        var fill = !on ? st.DisabledSurface : Pressed ? st.PressedSurface : st.Surface;
         ctx.Rect(rect, fill, Radius);
-        ctx.RectLines(rect, _open ? AccentColor : BorderColor, 3, Radius);
-        var textColor = on ? TextColor : new Color(120, 127, 136);
+        ctx.RectLines(rect, _open ? st.Accent : st.Border, 3, Radius);
+        var textColor = on ? st.Text : st.DisabledText;
         string caption = _options.Count == 0 ? Placeholder : Caption;
         var textRect = new RectF(rect.X + 32, rect.Y, MathF.Max(0, rect.W - 32 - 96), rect.H);
-        ctx.Text(caption, textRect, FontSize, _options.Count == 0 ? new Color(120, 127, 136) : textColor);
+        ctx.Text(caption, textRect, FontSize, _options.Count == 0 ? st.DisabledText : textColor);
         float cx = rect.Right - 52, cy = rect.Y + rect.H / 2, s = 14;
-        var chevron = on ? AccentColor : new Color(160, 166, 174);
+        var chevron = on ? st.Accent : st.Inactive;
         float dir = _open ? -1 : 1;
         ctx.Line(new Vec2(cx - s, cy - dir * s / 2), new Vec2(cx, cy + dir * s / 2), 5, chevron);
         ctx.Line(new Vec2(cx, cy + dir * s / 2), new Vec2(cx + s, cy - dir * s / 2), 5, chevron);
@@ -251,27 +249,29 @@ public sealed class Dropdown : Selectable, IDrawable, IRaycastTarget, IPointerCl
     {
         if (index < 0 || index >= _options.Count) return;
         bool selected = index == _value;
+        var st = Look;
         var band = new RectF(rect.X + 4, rect.Y, MathF.Max(0, rect.W - 8), rect.H);
-        if (index == _highlight) ctx.Rect(band, new Color(226, 236, 247), 12);
-        else if (selected) ctx.Rect(band, new Color(240, 245, 251), 12);
-        if (index > 0) ctx.Line(new Vec2(rect.X + 24, rect.Y), new Vec2(rect.Right - 24, rect.Y), 1, new Color(226, 229, 233));
+        if (index == _highlight) ctx.Rect(band, st.Highlight, 12);
+        else if (selected) ctx.Rect(band, st.SelectedRow, 12);
+        if (index > 0) ctx.Line(new Vec2(rect.X + 24, rect.Y), new Vec2(rect.Right - 24, rect.Y), 1, st.Separator);
         var textRect = new RectF(rect.X + 32, rect.Y, MathF.Max(0, rect.W - 32 - 96), rect.H);
-        ctx.Text(_options[index], textRect, FontSize, selected ? AccentColor : TextColor, HAlign.Left, VAlign.Middle, false,
+        ctx.Text(_options[index], textRect, FontSize, selected ? st.Accent : st.Text, HAlign.Left, VAlign.Middle, false,
             selected ? FontStyle.Bold : FontStyle.Regular);
         if (selected)
         {
             // A check mark at the right edge.
             float cx = rect.Right - 56, cy = rect.Y + rect.H / 2;
-            ctx.Line(new Vec2(cx - 14, cy), new Vec2(cx - 4, cy + 11), 5, AccentColor);
-            ctx.Line(new Vec2(cx - 4, cy + 11), new Vec2(cx + 16, cy - 12), 5, AccentColor);
+            ctx.Line(new Vec2(cx - 14, cy), new Vec2(cx - 4, cy + 11), 5, st.Accent);
+            ctx.Line(new Vec2(cx - 4, cy + 11), new Vec2(cx + 16, cy - 12), 5, st.Accent);
         }
     }
 
     internal void DrawListBackground(DrawContext ctx, RectF rect)
     {
-        ctx.Rect(rect.Offset(0, 6), new Color(0, 0, 0, 40), Radius);
-        ctx.Rect(rect, Color.White, Radius);
-        ctx.RectLines(rect, BorderColor, 2, Radius);
+        var st = Look;
+        ctx.Rect(rect.Offset(0, 6), st.Shadow, Radius);
+        ctx.Rect(rect, st.Surface, Radius);
+        ctx.RectLines(rect, st.Border, 2, Radius);
     }
 
     protected internal override Component CloneForInstantiate()

@@ -3,8 +3,10 @@ namespace Halvora.Engine;
 /// <summary>Something drawn in its object's rectangle with a colour; it takes pointer hits when RaycastTarget.</summary>
 public abstract class Graphic : Component, IDrawable, IRaycastTarget
 {
-    private Color _color = Color.White;
-    public Color Color { get => _color; set { _color = value; GameObject?.App?.MarkDirty(); } }
+    private Color? _color;
+    public Color Color { get => _color ?? DefaultColor; set { _color = value; GameObject?.App?.MarkDirty(); } }
+    /// <summary>The colour until one is set.</summary>
+    protected virtual Color DefaultColor => Color.White;
     public bool RaycastTarget { get; set; } = true;
     public abstract void Draw(DrawContext ctx, RectF rect);
 }
@@ -16,7 +18,8 @@ public abstract class Graphic : Component, IDrawable, IRaycastTarget
 public abstract class Selectable : Component, IFocusable, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
     private bool _interactable = true;
-    public static Color FocusRingColor = new(30, 110, 200);
+    /// <summary>The default style's focus ring; a running control draws its app's.</summary>
+    public static Color FocusRingColor => ControlStyle.Default.FocusRing;
 
     public bool Interactable
     {
@@ -49,6 +52,6 @@ public abstract class Selectable : Component, IFocusable, IPointerDownHandler, I
 
     protected void DrawFocusRing(DrawContext ctx, RectF rect, float radius)
     {
-        if (HasFocus && GameObject.App?.Events.FocusFromKeyboard != false) ctx.RectLines(rect.Inset(-6), FocusRingColor, 5, radius + 6);
+        if (HasFocus && GameObject.App?.Events.FocusFromKeyboard != false) ctx.RectLines(rect.Inset(-6), Look.FocusRing, 5, radius + 6);
     }
 }

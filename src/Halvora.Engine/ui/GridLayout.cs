@@ -59,6 +59,8 @@ public sealed class VerticalLayout : Component
 
     public float ContentHeight { get; private set; }
 
+    // Laid out the moment it shows, so a column that was hidden is in place before the first press reaches it.
+    protected internal override void OnEnable() => Layout();
     protected internal override void LateUpdate() => Layout();
 
     public bool Layout()

@@ -52,15 +52,24 @@ public sealed class InputField : Selectable, IDrawable, IRaycastTarget, IPointer
     public float CornerRadius { get; set; } = 20;
     public float Padding { get; set; } = 24;
 
-    public Color BackgroundColor { get; set; } = Color.White;
-    public Color DisabledBackgroundColor { get; set; } = new(238, 240, 243);
-    public Color BorderColor { get; set; } = new(190, 197, 206);
-    public Color FocusBorderColor { get; set; } = new(38, 110, 180);
-    public Color TextColor { get; set; } = new(33, 37, 41);
-    public Color DisabledTextColor { get; set; } = new(120, 127, 136);
-    public Color PlaceholderColor { get; set; } = new(138, 145, 154);
-    public Color CaretColor { get; set; } = new(38, 110, 180);
-    public Color SelectionColor { get; set; } = new(38, 110, 180, 60);
+    private Color? _backgroundColor;
+    public Color BackgroundColor { get => _backgroundColor ?? Look.Surface; set => _backgroundColor = value; }
+    private Color? _disabledBackgroundColor;
+    public Color DisabledBackgroundColor { get => _disabledBackgroundColor ?? Look.DisabledSurface; set => _disabledBackgroundColor = value; }
+    private Color? _borderColor;
+    public Color BorderColor { get => _borderColor ?? Look.Border; set => _borderColor = value; }
+    private Color? _focusBorderColor;
+    public Color FocusBorderColor { get => _focusBorderColor ?? Look.Accent; set => _focusBorderColor = value; }
+    private Color? _textColor;
+    public Color TextColor { get => _textColor ?? Look.Text; set => _textColor = value; }
+    private Color? _disabledTextColor;
+    public Color DisabledTextColor { get => _disabledTextColor ?? Look.DisabledText; set => _disabledTextColor = value; }
+    private Color? _placeholderColor;
+    public Color PlaceholderColor { get => _placeholderColor ?? Look.Placeholder; set => _placeholderColor = value; }
+    private Color? _caretColor;
+    public Color CaretColor { get => _caretColor ?? Look.Accent; set => _caretColor = value; }
+    private Color? _selectionColor;
+    public Color SelectionColor { get => _selectionColor ?? Look.Selection; set => _selectionColor = value; }
 
     public string Text
     {

@@ -11,7 +11,8 @@ public sealed class Label : Graphic
     public VAlign VAlign { get; set; } = VAlign.Middle;
     public bool Wrap { get; set; } = true;
 
-    public Label() { Color = new Color(33, 37, 41); RaycastTarget = false; }
+    public Label() { RaycastTarget = false; }
+    protected override Color DefaultColor => Look.Text;
 
     public override void Draw(DrawContext ctx, RectF rect) =>
         ctx.Text(_text, rect, FontSize, Color, Align, VAlign, Wrap, Style);

@@ -281,7 +281,6 @@ public sealed class ScrollView : Component, IRaycastTarget, IScrollHandler, IBeg
 public sealed class ScrollbarThumb : Component, IDrawable
 {
     public ScrollView? View;
-    public static Color ThumbColor = new(60, 64, 72, 110);
 
     public void Draw(DrawContext ctx, RectF rect)
     {
@@ -292,7 +291,7 @@ public sealed class ScrollbarThumb : Component, IDrawable
         float thumbH = MathF.Max(48, viewH * viewH / contentH);
         float max = contentH - viewH;
         float y = rect.Y + 6 + (viewH - 12 - thumbH) * (max <= 0 ? 0 : v.ScrollY / max);
-        ctx.Rect(new RectF(rect.Right - 14, y, 8, thumbH), ThumbColor, 4);
+        ctx.Rect(new RectF(rect.Right - 14, y, 8, thumbH), Look.ScrollThumb, 4);
     }
 }
 

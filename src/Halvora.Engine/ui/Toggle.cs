@@ -29,11 +29,16 @@ public sealed class Toggle : Selectable, IDrawable, IRaycastTarget, IPointerClic
     public string Text { get; set; } = "";
     public float FontSize { get; set; } = 44;
     public FontStyle Style { get; set; } = FontStyle.Regular;
-    public Color OnColor { get; set; } = new(38, 110, 180);
-    public Color OffColor { get; set; } = new(186, 192, 200);
-    public Color KnobColor { get; set; } = Color.White;
-    public Color TextColor { get; set; } = new(33, 37, 41);
-    public Color DisabledTextColor { get; set; } = new(134, 140, 148);
+    private Color? _onColor;
+    public Color OnColor { get => _onColor ?? Look.Accent; set => _onColor = value; }
+    private Color? _offColor;
+    public Color OffColor { get => _offColor ?? Look.Inactive; set => _offColor = value; }
+    private Color? _knobColor;
+    public Color KnobColor { get => _knobColor ?? Look.Surface; set => _knobColor = value; }
+    private Color? _textColor;
+    public Color TextColor { get => _textColor ?? Look.Text; set => _textColor = value; }
+    private Color? _disabledTextColor;
+    public Color DisabledTextColor { get => _disabledTextColor ?? Look.DisabledText; set => _disabledTextColor = value; }
     /// <summary>Height of the switch; its width is 1.8 times that.</summary>
     public float SwitchHeight { get; set; } = 64;
 
@@ -64,8 +69,8 @@ public sealed class Toggle : Selectable, IDrawable, IRaycastTarget, IPointerClic
 
         float r = h / 2 - 6;
         float cx = _isOn ? pill.Right - h / 2 : pill.X + h / 2;
-        ctx.Circle(new Vec2(cx, pill.Center.Y + 2), r, new Color(0, 0, 0, 40));
-        ctx.Circle(new Vec2(cx, pill.Center.Y), r, on ? KnobColor : new Color(246, 247, 249));
+        ctx.Circle(new Vec2(cx, pill.Center.Y + 2), r, Look.Shadow);
+        ctx.Circle(new Vec2(cx, pill.Center.Y), r, on ? KnobColor : Look.PressedSurface);
 
         float tx = pill.Right + 28;
         if (!string.IsNullOrEmpty(Text) && rect.Right > tx)

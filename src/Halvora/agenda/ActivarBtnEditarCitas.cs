@@ -13,7 +13,7 @@ namespace Halvora.Agenda;
 /// </summary>
 public sealed class ActivarBtnEditarCitas : DiaryComponent
 {
-    public const int PanelEditar = 7;
+    public const int PanelEditar = (int)NumeroPanel.EditarCita;
 
     public string nombreEtiqueta = "BotonEditarCita";
     public List<GameObject> btnEditar = new();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Halvora.Engine;
+using Halvora.Scenes;
 using Halvora.Shell;
 using Halvora.Store;
 
@@ -10,7 +11,7 @@ namespace Halvora.Agenda;
 /// reminder start, an appointment or a seizure. Each draw re-reads the three record files whole and
 /// picks lines by substring probes on their raw text; it never parses them.
 /// </summary>
-public sealed partial class CalendarController : DiaryComponent
+public sealed partial class CalendarController : DiaryComponent, INavegacionMes
 {
     /// <summary>Base name of the appointment file under "/saves/"; the appointment form and list use the same.</summary>
     public const string ArchivoCitas = "Citas";
@@ -23,8 +24,8 @@ public sealed partial class CalendarController : DiaryComponent
 
     public const string NombreMedicina = "Medicina_Image", NombreCita = "Cita_Image", NombreCrisis = "Crisis_Image";
 
-    public static readonly Color ColorHoy = new(128, 128, 128);
-    public static readonly Color ColorNumero = new(50, 50, 50);
+    public static readonly Color ColorHoy = Theme.DiaHoy;
+    public static readonly Color ColorNumero = Theme.NumeroDia;
 
     public GameObject panelNumeros = null!;
     public GameObject _calendarPanel = null!;
@@ -135,8 +136,8 @@ public sealed partial class CalendarController : DiaryComponent
             if (boton != null) boton.Interactable = true;
 
             bool esHoy = new DateTime(_dateTime.Year, _dateTime.Month, dia) == hoy;
-            if (numero != null) numero.Color = esHoy ? Color.White : ColorNumero;
-            if (fondo != null) fondo.Color = esHoy ? ColorHoy : Color.White;
+            if (numero != null) numero.Color = esHoy ? Theme.OnAccent : ColorNumero;
+            if (fondo != null) fondo.Color = esHoy ? ColorHoy : Theme.CeldaDia;
             if (numero != null) numero.Text = dia.ToString(CultureInfo.InvariantCulture);
 
             CuadriculaMes.Marcar(celda, NombreMedicina, medicinas[dia]);

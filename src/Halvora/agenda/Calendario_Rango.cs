@@ -11,7 +11,7 @@ namespace Halvora.Agenda;
 /// end date into the report search and enables the search once two dates were chosen. The dates are not
 /// compared here; the search checks the period.
 /// </summary>
-public sealed class Calendario_Rango : DiaryComponent
+public sealed class Calendario_Rango : DiaryComponent, INavegacionMes
 {
     public const int Celdas = CuadriculaMes.Celdas;
 

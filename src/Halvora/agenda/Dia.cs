@@ -1,6 +1,7 @@
 using System.Globalization;
 using Halvora.Crisis;
 using Halvora.Engine;
+using Halvora.Scenes;
 using Halvora.Store;
 
 namespace Halvora.Agenda;
@@ -153,6 +154,6 @@ public sealed partial class CalendarController
         l.Text = "Y " + omitidas.ToString(CultureInfo.InvariantCulture) + " registros más de este día";
         l.FontSize = 30;
         l.Align = HAlign.Center;
-        l.Color = new Color(95, 107, 122);
+        l.Color = Theme.Muted;
     }
 }

@@ -1,4 +1,5 @@
 using Halvora.Engine;
+using Halvora.Scenes;
 
 namespace Halvora.Agenda;
 
@@ -7,9 +8,9 @@ public static class IconosAgenda
 {
     public const int Medicina = 0, Cita = 1, Crisis = 2;
 
-    public static readonly Color ColorMedicina = Color.Hex(0x2E7D4F);
-    public static readonly Color ColorCita = Color.Hex(0x1F6FB2);
-    public static readonly Color ColorCrisis = Color.Hex(0xC0392B);
+    public static readonly Color ColorMedicina = Theme.Medicina;
+    public static readonly Color ColorCita = Theme.Cita;
+    public static readonly Color ColorCrisis = Theme.Crisis;
 
     /// <summary>Badge colour of an event kind (idTipo); grey for anything else.</summary>
     public static Color ColorTipo(int idTipo) => idTipo switch
@@ -17,7 +18,7 @@ public static class IconosAgenda
         Medicina => ColorMedicina,
         Cita => ColorCita,
         Crisis => ColorCrisis,
-        _ => Color.Hex(0x8A94A0),
+        _ => Theme.SinTipo,
     };
 
     private static Vec2 P(RectF r, float x, float y) => new(r.X + r.W * x, r.Y + r.H * y);

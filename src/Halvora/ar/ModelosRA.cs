@@ -1,20 +1,21 @@
 using System.Numerics;
 using Halvora.Engine;
+using Halvora.Scenes;
 
 namespace Halvora.AR;
 
 /// <summary>The 3D models of the scene, built from simple meshes: a brain, a neuron and a medicine box.</summary>
 public static class ModelosRA
 {
-    public static readonly Color Rosa = Color.Hex(0xE8A3AC);
-    public static readonly Color RosaOscuro = Color.Hex(0xD6848F);
-    public static readonly Color Tallo = Color.Hex(0xC97882);
-    public static readonly Color Oro = Color.Hex(0xF0B64A);
-    public static readonly Color Mielina = Color.Hex(0x8DB9E0);
-    public static readonly Color Caja = Color.Hex(0xF5F7FA);
-    public static readonly Color Banda = Color.Hex(0x1F6FB2);
-    public static readonly Color Cruz = Color.Hex(0x2E9E6A);
-    public static readonly Color Punto = Color.Hex(0xF28A1E);
+    public static readonly Color Rosa = Theme.Rosa;
+    public static readonly Color RosaOscuro = Theme.RosaOscuro;
+    public static readonly Color Tallo = Theme.Tallo;
+    public static readonly Color Oro = Theme.Oro;
+    public static readonly Color Mielina = Theme.Mielina;
+    public static readonly Color Caja = Theme.Caja;
+    public static readonly Color Banda = Theme.Accent;
+    public static readonly Color Cruz = Theme.Cruz;
+    public static readonly Color Punto = Theme.Punto;
 
     private static Matrix4x4 T(float x, float y, float z) => Matrix4x4.CreateTranslation(x, y, z);
     private static Matrix4x4 S(float x, float y, float z) => Matrix4x4.CreateScale(x, y, z);
@@ -94,8 +95,8 @@ public static class ModelosRA
             (Mesh3D.Cube(new Vector3(1.012f, 0.14f, 0.352f)).Tinted(Banda), T(0, -0.17f, 0)),
             (Mesh3D.Cube(new Vector3(0.2f, 0.06f, 0.02f)).Tinted(Cruz), T(-0.28f, 0.12f, 0.175f)),
             (Mesh3D.Cube(new Vector3(0.06f, 0.2f, 0.02f)).Tinted(Cruz), T(-0.28f, 0.12f, 0.175f)),
-            (Mesh3D.Cube(new Vector3(0.36f, 0.035f, 0.012f)).Tinted(Color.Hex(0x9AA6B2)), T(0.18f, 0.16f, 0.172f)),
-            (Mesh3D.Cube(new Vector3(0.3f, 0.035f, 0.012f)).Tinted(Color.Hex(0x9AA6B2)), T(0.15f, 0.08f, 0.172f)));
+            (Mesh3D.Cube(new Vector3(0.36f, 0.035f, 0.012f)).Tinted(Theme.Metal), T(0.18f, 0.16f, 0.172f)),
+            (Mesh3D.Cube(new Vector3(0.3f, 0.035f, 0.012f)).Tinted(Theme.Metal), T(0.15f, 0.08f, 0.172f)));
     }
 
     /// <summary>A small glowing press target.</summary>

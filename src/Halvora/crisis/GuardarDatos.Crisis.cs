@@ -9,7 +9,7 @@ namespace Halvora.Store;
 // The seizure form: registration, edit mode, deletion and sharing.
 public sealed partial class GuardarDatos
 {
-    public const int PanelCrisis = 8;
+    public const int PanelCrisis = (int)NumeroPanel.NuevaCrisis;
 
     // The seizure being edited. It stays in the file until the change or the delete button
     // completes, so leaving the program in edit mode never loses it.

@@ -30,7 +30,7 @@ public sealed class ActivarBtnEditar : DiaryComponent
     public GameObject calendarioSnap;
     public List<string> listaTmp = new();
     public NotificationCenter notificationCenter;
-    public int panelEdicion = 6;
+    public int panelEdicion = (int)NumeroPanel.EditarRecordatorio;
 
     public const string EtiquetaBoton = "BotonEditarRecordatorio";
     public const float EsperaPanel = 0.25f;

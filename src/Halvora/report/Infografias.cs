@@ -1,4 +1,5 @@
 using Halvora.Engine;
+using Halvora.Scenes;
 using StbImageWriteSharp;
 
 namespace Halvora.Report;
@@ -71,9 +72,9 @@ public static class Infografias
     private sealed record FichaInfo(string Titulo, string Subtitulo, string Resumen, Pictograma Icono, Color Color,
         bool Compacta, Bloque[] Bloques, string Nota);
 
-    private static readonly Color Verde = Color.Hex(0x2E7D4F), Rojo = Color.Hex(0xB83A3A), Azul = Color.Hex(0x1F6FB2),
-        Naranja = Color.Hex(0xB8651B), Morado = Color.Hex(0x6A4C9C), Turquesa = Color.Hex(0x1F7A7A),
-        Texto = Color.Hex(0x1F2933), Suave = Color.Hex(0x4A5563), Fondo = Color.Hex(0xF2F5F9), Linea = Color.Hex(0xD5DCE4);
+    private static readonly Color Verde = Theme.Success, Rojo = Theme.Danger, Azul = Theme.Accent,
+        Naranja = Theme.Naranja, Morado = Theme.Morado, Turquesa = Theme.Turquesa,
+        Texto = Theme.Text, Suave = Theme.TextoSuave, Fondo = Theme.FondoFicha, Linea = Theme.Line;
 
     private static FichaInfo Ficha(int n) => _fichas[Indice(n)];
 

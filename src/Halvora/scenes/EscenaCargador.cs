@@ -9,13 +9,13 @@ public static class EscenaCargador
     public static void Construir(App app, GameObject root)
     {
         Ui.Panel(root, "Fondo", Theme.Header).GetComponent<Image>()!.RaycastTarget = false;
-        Ui.Picture(root, "Logo", Icons.Cerebro, 340, 560, 400, 400).Color = Color.White;
-        Ui.Label(root, "Nombre", "Halvora", 0, 1010, 1080, 120, 96, Color.White, HAlign.Center, FontStyle.Bold);
-        Ui.Label(root, "Lema", "Tu diario personal de epilepsia", 0, 1130, 1080, 80, Theme.Body, Color.Hex(0xDCEAF7), HAlign.Center);
+        Ui.Picture(root, "Logo", Icons.Cerebro, 340, 560, 400, 400).Color = Theme.OnAccent;
+        Ui.Label(root, "Nombre", "Halvora", 0, 1010, 1080, 120, 96, Theme.OnAccent, HAlign.Center, FontStyle.Bold);
+        Ui.Label(root, "Lema", "Tu diario personal de epilepsia", 0, 1130, 1080, 80, Theme.Body, Theme.AccentSoft, HAlign.Center);
         var carga = Ui.Obj(root, "Cargando");
         carga.Rect.TopLeft(480, 1400, 120, 120);
         var img = carga.AddComponent<Image>();
-        img.Sprite = Icons.Cargando; img.Color = Color.White; img.RaycastTarget = false;
+        img.Sprite = Icons.Cargando; img.Color = Theme.OnAccent; img.RaycastTarget = false;
         var rot = carga.AddComponent<RotarLoading>();
         rot.factorMultiplicador = -240f;
         var loader = root.AddComponent<WhatToLoad>();

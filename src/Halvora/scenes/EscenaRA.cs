@@ -29,7 +29,7 @@ public static class EscenaRA
 
     public static void Construir(App app, GameObject root)
     {
-        var fondo = Ui.Panel(root, "Fondo", Color.Hex(0xE6EDF4));
+        var fondo = Ui.Panel(root, "Fondo", Theme.Fondo3D);
         fondo.GetComponent<Image>()!.RaycastTarget = false;
         var halo = Ui.Picture(fondo, "Halo", Halo, 0, 0, W, W);
         halo.GameObject.Rect.Centered(W * 1.1f, W * 1.1f, 0, -260);
@@ -151,7 +151,7 @@ public static class EscenaRA
         captura.imagenPrevia = previaImg;
 
         shell.instrucciones = Instrucciones(root, shell, activar);
-        EscenaPrincipal.SelectorParaOtraEscena(root);
+        PanelCompartir.Build(root);
     }
 
     private static GameObject Modelo(GameObject parent, string nombre, Vector3 pos, float escala, out GameObject malla)
@@ -177,7 +177,7 @@ public static class EscenaRA
         var go = Ui.Obj(parent, "Pista");
         go.Rect.TopLeft(140, H - Herramientas - 130, W - 280, 96);
         var img = go.AddComponent<Image>();
-        img.Color = new Color(255, 255, 255, 225); img.CornerRadius = 48; img.RaycastTarget = false;
+        img.Color = Theme.Cristal; img.CornerRadius = 48; img.RaycastTarget = false;
         Ui.Label(go, "Texto", "Toca los 3 puntos naranjas del cerebro", 30, 0, W - 340, 96, 34, Theme.Text, HAlign.Center);
         return go;
     }
@@ -205,7 +205,7 @@ public static class EscenaRA
         var salir = Ui.Button(barra, "Salir", "Salir", Theme.Margin, 40, 250, 120, secondary: true);
         salir.Icon = IconoAtras; salir.IconTint = Theme.AccentDark;
         salir.OnClick.Bind(shell, nameof(Code_Orbelle.ChangeScene), Escenas.Principal);
-        Ui.Label(barra, "Titulo", "Modelos 3D", 320, 40, 440, 120, Theme.Heading, Color.White, HAlign.Center, FontStyle.Bold);
+        Ui.Label(barra, "Titulo", "Modelos 3D", 320, 40, 440, 120, Theme.Heading, Theme.OnAccent, HAlign.Center, FontStyle.Bold);
         var flash = Ui.Button(barra, "Flash", "", W - Theme.Margin - 260, 40, 120, 120, secondary: true);
         flash.Icon = IconoRayo; flash.IconTint = Theme.AccentDark;
         flash.OnClick.Bind(shell, nameof(Code_Orbelle.BtnFlash));
@@ -242,7 +242,7 @@ public static class EscenaRA
         var panel = Ui.Obj(root, "VistaPrevia", active: false);
         panel.DrawOnTop = true;
         panel.Rect.Stretch();
-        var fondo = panel.AddComponent<Image>(); fondo.Color = new Color(20, 28, 38, 170);
+        var fondo = panel.AddComponent<Image>(); fondo.Color = Theme.BackdropDense;
         var card = Ui.Card(panel, "Tarjeta", 90, 150, W - 180, 1620);
         card.GetComponent<Image>()!.RaycastTarget = true;
         float w = W - 180 - 96;
@@ -260,7 +260,7 @@ public static class EscenaRA
     {
         var panel = Ui.Obj(root, "PanelInstrucciones");
         panel.Rect.Stretch(0, Barra, 0, 0);
-        var fondo = panel.AddComponent<Image>(); fondo.Color = new Color(230, 237, 244, 235);
+        var fondo = panel.AddComponent<Image>(); fondo.Color = Theme.CristalFrio;
         var card = Ui.Card(panel, "Tarjeta", Theme.Margin, 60, W - 2 * Theme.Margin, 1500);
         card.GetComponent<Image>()!.RaycastTarget = true;
         float w = W - 2 * Theme.Margin - 96;
@@ -294,7 +294,7 @@ public static class EscenaRA
     private static readonly Sprite Halo = new("ra-halo", (c, r, t) =>
     {
         for (int i = 0; i < 8; i++)
-            c.Circle(r.Center, Sz(r) * (0.5f - i * 0.05f), new Color(248, 251, 253, (byte)(30 + i * 12)));
+            c.Circle(r.Center, Sz(r) * (0.5f - i * 0.05f), Theme.Halo with { A = (byte)(30 + i * 12) });
     });
 
     public static readonly Sprite IconoCamara = new("ra-camara", (c, r, t) =>

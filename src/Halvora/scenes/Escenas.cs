@@ -11,6 +11,7 @@ public static class Escenas
 
     public static void Registrar(App app)
     {
+        app.Style = Theme.Controles;
         app.RegisterScene(new SceneDefinition(Cargador, EscenaCargador.Construir));
         app.RegisterScene(new SceneDefinition(Principal, EscenaPrincipal.Construir));
         app.RegisterScene(new SceneDefinition(RealidadAumentada, EscenaRA.Construir));

@@ -81,7 +81,7 @@ public static class Icons
         c.Circle(P(r, 0.67f, 0.64f), s * 0.13f, t);
         c.Line(P(r, 0.56f, 0.70f), P(r, 0.60f, 0.90f), s * 0.09f, t);
         var fold = Color.White.WithAlpha(0.85f);
-        if (t.R > 200 && t.G > 200 && t.B > 200) fold = Color.Hex(0x1F6FB2);
+        if (t.R > 200 && t.G > 200 && t.B > 200) fold = Theme.Accent;
         c.Line(P(r, 0.50f, 0.16f), P(r, 0.50f, 0.66f), s * 0.035f, fold);
         c.Ring(P(r, 0.34f, 0.42f), s * 0.08f, s * 0.11f, 180, 330, fold);
         c.Ring(P(r, 0.66f, 0.40f), s * 0.08f, s * 0.11f, 210, 360, fold);
@@ -117,5 +117,27 @@ public static class Icons
         float s = S(r);
         c.Ring(P(r, 0.5f, 0.5f), s * 0.32f, s * 0.42f, 0, 360, t.WithAlpha(0.2f));
         c.Ring(P(r, 0.5f, 0.5f), s * 0.32f, s * 0.42f, -90, 30, t);
+    });
+
+    /// <summary>A clock face for time fields.</summary>
+    public static readonly Sprite Reloj = new("icono-reloj", (c, r, t) =>
+    {
+        float s = MathF.Min(r.W, r.H);
+        var m = r.Center;
+        c.Ring(m, s * 0.35f, s * 0.44f, 0, 360, t);
+        c.Line(m, new Vec2(m.X, m.Y - s * 0.28f), s * 0.08f, t);
+        c.Line(m, new Vec2(m.X + s * 0.2f, m.Y + s * 0.06f), s * 0.08f, t);
+    });
+
+    /// <summary>A bell for the notification banner.</summary>
+    public static readonly Sprite Campana = new("icono-campana", (c, r, t) =>
+    {
+        float s = MathF.Min(r.W, r.H);
+        var centro = new Vec2(r.X + r.W * 0.5f, r.Y + r.H * 0.46f);
+        c.Circle(centro, s * 0.26f, t);
+        c.Rect(new RectF(r.X + r.W * 0.24f, r.Y + r.H * 0.44f, r.W * 0.52f, r.H * 0.24f), t);
+        c.Rect(new RectF(r.X + r.W * 0.14f, r.Y + r.H * 0.64f, r.W * 0.72f, r.H * 0.08f), t, s * 0.04f);
+        c.Circle(new Vec2(r.X + r.W * 0.5f, r.Y + r.H * 0.8f), s * 0.08f, t);
+        c.Circle(new Vec2(r.X + r.W * 0.5f, r.Y + r.H * 0.17f), s * 0.05f, t);
     });
 }

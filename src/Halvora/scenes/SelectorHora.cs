@@ -65,7 +65,7 @@ public static class SelectorHora
         var fondo = Ui.Obj(popup, "Fondo");
         fondo.Rect.Stretch();
         var fi = fondo.AddComponent<Image>();
-        fi.Color = new Color(20, 28, 38, 150);
+        fi.Color = Theme.Backdrop;
         var fuera = fondo.AddComponent<AnimacionPorState>();
         fuera.animator = anim; fuera.nameStatus = EstadoAbierto; fuera.nameAnimation = "Cerrar";
 

@@ -31,6 +31,16 @@ public static class Ui
         return go;
     }
 
+    /// <summary>How a label's text looks, so a call names its style instead of five positional values.</summary>
+    public sealed record TextStyle(float Size = Theme.Body, Color? Color = null, HAlign Align = HAlign.Left,
+        FontStyle Weight = FontStyle.Regular, VAlign VAlign = VAlign.Middle);
+
+    /// <summary>The small grey caption over a field.</summary>
+    public static readonly TextStyle Caption = new(Theme.Small, Theme.Muted);
+
+    public static Label Label(GameObject parent, string name, string text, float x, float y, float w, float h, TextStyle s) =>
+        Label(parent, name, text, x, y, w, h, s.Size, s.Color, s.Align, s.Weight, s.VAlign);
+
     public static Label Label(GameObject parent, string name, string text, float x, float y, float w, float h,
         float size = Theme.Body, Color? color = null, HAlign align = HAlign.Left, FontStyle style = FontStyle.Regular, VAlign valign = VAlign.Middle)
     {
@@ -50,7 +60,7 @@ public static class Ui
         b.Text = text;
         if (secondary)
         {
-            b.NormalColor = Theme.AccentSoft; b.TextColor = Theme.AccentDark; b.PressedColor = Color.Hex(0xC3D8EE);
+            b.NormalColor = Theme.AccentSoft; b.TextColor = Theme.AccentDark; b.PressedColor = Theme.AccentSoftPressed;
         }
         else
         {
@@ -102,6 +112,96 @@ public static class Ui
         layout.Spacing = spacing; layout.FitHeight = true; layout.PaddingBottom = 40;
         sv.Content = content;
         return content;
+    }
+
+    /// <summary>Where a form row's controls start, below its caption.</summary>
+    public const float FormRowTop = 64;
+
+    /// <summary>A column item with a small caption on top; its controls go below <see cref="FormRowTop"/>.</summary>
+    public static GameObject FormRow(GameObject col, string name, string caption, float height, float captionHeight = 60,
+        string captionName = "Etiqueta")
+    {
+        var item = Obj(col, name);
+        item.Rect.SizeDelta = new Vec2(0, height);
+        Label(item, captionName, caption, Theme.Margin, 0, Theme.ContentWidth, captionHeight, Caption);
+        return item;
+    }
+
+    /// <summary>A column that stacks its items from <paramref name="y"/> down, full width, without scrolling.</summary>
+    public static GameObject Column(GameObject parent, string name, float y, float spacing)
+    {
+        var col = Obj(parent, name);
+        col.Rect.TopBand(y, 0);
+        var layout = col.AddComponent<VerticalLayout>();
+        layout.Spacing = spacing; layout.FitHeight = true;
+        return col;
+    }
+
+    /// <summary>Day and month drop-downs and a year field side by side, a third of the width each.</summary>
+    public static (Dropdown dia, Dropdown mes, InputField anio) DateFields(GameObject parent, float x, float y, float w, float h = Theme.ControlHeight)
+    {
+        float tercio = (w - 40) / 3;
+        var dia = Dropdown(parent, "Dia", DiasConPrompt(), x, y, tercio, h);
+        var mes = Dropdown(parent, "Mes", MesesConPrompt(), x + tercio + 20, y, tercio, h);
+        var anio = Input(parent, "Anio", "Año", x + 2 * (tercio + 20), y, tercio, h);
+        return (dia, mes, anio);
+    }
+
+    /// <summary>The bar along a form's bottom edge that holds its two main buttons.</summary>
+    public const float ActionBarHeight = 190;
+
+    /// <summary>A form's bottom action bar; its buttons take the left or the right half.</summary>
+    public sealed class ActionBar
+    {
+        private const float Gap = 30;
+        private static readonly float Half = (Theme.ContentWidth - Gap) / 2, Top = (ActionBarHeight - Theme.ControlHeight) / 2;
+        public GameObject Bar { get; }
+
+        public ActionBar(GameObject host)
+        {
+            Bar = Obj(host, "Acciones");
+            Bar.Rect.BottomBand(0, ActionBarHeight);
+            var fondo = Bar.AddComponent<Image>();
+            fondo.Color = Theme.Card; fondo.Outline = Theme.Line; fondo.OutlineWidth = 2;
+        }
+
+        public Button Left(string name, string text, bool secondary = false) =>
+            Ui.Button(Bar, name, text, Theme.Margin, Top, Half, secondary: secondary);
+
+        public Button Right(string name, string text, bool secondary = false) =>
+            Ui.Button(Bar, name, text, Theme.Margin + Half + Gap, Top, Half, secondary: secondary);
+    }
+
+    /// <summary>Sizes of a month header: arrow buttons, and the month and year lines between them.</summary>
+    public sealed record MonthNavStyle(float ButtonSize, float ButtonTop, float MonthTop, float MonthHeight, float MonthFont,
+        float YearTop, float YearHeight, float YearFont);
+
+    /// <summary>
+    /// A month header across <paramref name="width"/>: year and month arrows on either side of the month
+    /// name and the year. Returns the two labels the calendar writes.
+    /// </summary>
+    public static (Label mes, Label anio) MonthNav<T>(GameObject parent, float width, T calendar, MonthNavStyle s)
+        where T : Component, Halvora.Agenda.INavegacionMes
+    {
+        const float side = 24, gap = 10;
+        float b = s.ButtonSize;
+        NavButton(parent, "AnioAnterior", Halvora.Agenda.IconosAgenda.AnioAnterior, side, s.ButtonTop, b, calendar, nameof(Halvora.Agenda.INavegacionMes.YearPrev));
+        NavButton(parent, "MesAnterior", Halvora.Agenda.IconosAgenda.Anterior, side + b + gap, s.ButtonTop, b, calendar, nameof(Halvora.Agenda.INavegacionMes.MonthPrev));
+        NavButton(parent, "MesSiguiente", Halvora.Agenda.IconosAgenda.Siguiente, width - side - 2 * b - gap, s.ButtonTop, b, calendar, nameof(Halvora.Agenda.INavegacionMes.MonthNext));
+        NavButton(parent, "AnioSiguiente", Halvora.Agenda.IconosAgenda.AnioSiguiente, width - side - b, s.ButtonTop, b, calendar, nameof(Halvora.Agenda.INavegacionMes.YearNext));
+        float tx = side + 2 * b + 2 * gap, tw = width - 2 * tx;
+        var mes = Label(parent, "Mes", "", tx, s.MonthTop, tw, s.MonthHeight, s.MonthFont, Theme.Text, HAlign.Center, FontStyle.Bold);
+        var anio = Label(parent, "Anio", "", tx, s.YearTop, tw, s.YearHeight, s.YearFont, Theme.Muted, HAlign.Center);
+        return (mes, anio);
+    }
+
+    private static void NavButton(GameObject parent, string name, Sprite icono, float x, float y, float s, Component target, string op)
+    {
+        var b = Button(parent, name, "", x, y, s, s, secondary: true);
+        b.Icon = icono;
+        b.IconSize = s * 0.62f;
+        b.CornerRadius = s / 2;
+        b.OnClick.Bind(target, op);
     }
 
     public static readonly string[] DiasSemana = { "Dom", "Lun", "Mar", "Mié", "Jue", "Vie", "Sáb" };

@@ -9,7 +9,7 @@ public sealed class ComandosMenu : Component
     public List<GameObject> panelComandos = new();
     public List<Button> botones = new();
     public GameObject controlCallendar;
-    public int panelActual = 2;
+    public int panelActual = (int)NumeroPanel.Inicio;
     public float timeToWait = 0.5f;
 
     /// <summary>Name of the state an exit animation ends in; reaching it brings the chosen panel in.</summary>
@@ -94,8 +94,9 @@ public sealed class ComandosMenu : Component
     public void RegresarBtnNormal()
     {
         foreach (var b in botones) b.Interactable = true;
-        panelActual = 2;
-        if (botones.Count > 2) botones[2].Interactable = false;
+        const int inicio = (int)NumeroPanel.Inicio;
+        panelActual = inicio;
+        if (botones.Count > inicio) botones[inicio].Interactable = false;
         App.FreeIdleResources();
     }
 

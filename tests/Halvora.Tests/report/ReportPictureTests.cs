@@ -130,8 +130,8 @@ public class ReportPictureTests
         var captura = r.H.Live<CapturaPantalla>();
         Assert.Equal((0.1f, 0.1f, 0.1f, 0.1f), (captura.bordeSuperior, captura.bordeInferior, captura.bordeIzquierdo, captura.bordeDerecho));
         var (x, y, w, h) = CapturaPantalla.Area(1080, 1920, 0.1f, 0.1f, 0.1f, 0.1f);
-        Assert.Equal(EscenaPrincipal.AreaFoto, new RectF(x, y, w, h));
-        Assert.Equal(EscenaPrincipal.AreaFoto, r.Rep.prefab_Calendario.Rect.WorldRect);
+        Assert.Equal(PanelReporte.AreaFoto, new RectF(x, y, w, h));
+        Assert.Equal(PanelReporte.AreaFoto, r.Rep.prefab_Calendario.Rect.WorldRect);
 
         r.Period(1, 2, 2024, 29, 2, 2024);
         r.H.Tap(r.Rep.btnBuscar);

@@ -31,7 +31,7 @@ public class ReportWindowTests(WindowFixture window) : WindowTest(window)
 
         r.H.Tap(r.Rep.btnBuscar);
         px = r.H.Backend.CaptureScreen(out _, out _);
-        var area = EscenaPrincipal.AreaFoto;
+        var area = PanelReporte.AreaFoto;
         // White cover around the picture, including over the menu bar; blue band at the picture's top.
         Assert.True(Near(r.H.Pixel(px, 40, 1900), Color.White), $"cover {r.H.Pixel(px, 40, 1900)}");
         Assert.True(Near(r.H.Pixel(px, 40, 60), Color.White));

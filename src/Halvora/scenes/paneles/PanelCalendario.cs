@@ -1,47 +1,35 @@
 using Halvora.Agenda;
 using Halvora.Crisis;
 using Halvora.Engine;
+using Halvora.Store;
 
 namespace Halvora.Scenes;
 
-// The month calendar of the home page and its day detail view, inside the home calendar card.
-public static partial class EscenaPrincipal
+/// <summary>"Calendario": the month calendar card of the home page and its day detail view.</summary>
+public static class PanelCalendario
 {
-    public sealed partial class Partes
-    {
-        public CalendarController ControlCalendario = null!;
-    }
-
-    public static readonly string[] DiasSemana = Ui.DiasSemana;
-
     // Card layout (card-local pixels).
     // The home page's floating button sits over the card's bottom-right corner: the list keeps clear of it.
     private const float EspacioFlotante = 150;
     private const float CalArea = 640, CalAreaY = 150, CalSpacingX = 16, CalSpacingY = 4, CalHeaderH = 44, CalGridY = 50;
+    private static readonly Ui.MonthNavStyle Cabecera = new(ButtonSize: 112, ButtonTop: 26, MonthTop: 22, MonthHeight: 70,
+        MonthFont: Theme.Heading, YearTop: 92, YearHeight: 48, YearFont: Theme.Small);
 
-    static partial void ConstruirCalendario(Partes p)
+    /// <param name="Tarjeta">The card, hidden until the start-up gate shows it.</param>
+    public sealed record Controles(GameObject Tarjeta, CalendarController Control);
+
+    public static Controles Build(GameObject page, GuardarDatos datos)
     {
-        var card = p.Calendario;
-        float cardW = card.Rect.SizeDelta.X;
-        // The month title takes the card's heading row.
-        card.Find("Icono")?.SetActive(false);
-        card.Find("Titulo")?.SetActive(false);
+        const float cardW = Theme.ContentWidth, cardH = 1000;
+        var card = Ui.Card(page, "Calendario", Theme.Margin, 390, cardW, cardH);
+        card.SetActive(false);
 
         var cc = card.AddComponent<CalendarController>();
-        p.ControlCalendario = cc;
         var cont = Ui.Obj(card, "ContenidoCalendario");
         cont.Rect.Stretch();
         cc.calendario = cont;
 
-        // Heading: year and month navigation around the month name and year.
-        const float nb = 112, ny = 26;
-        NavBoton(cont, "AnioAnterior", IconosAgenda.AnioAnterior, 24, ny, nb, cc, nameof(CalendarController.YearPrev));
-        NavBoton(cont, "MesAnterior", IconosAgenda.Anterior, 24 + nb + 10, ny, nb, cc, nameof(CalendarController.MonthPrev));
-        NavBoton(cont, "MesSiguiente", IconosAgenda.Siguiente, cardW - 24 - 2 * nb - 10, ny, nb, cc, nameof(CalendarController.MonthNext));
-        NavBoton(cont, "AnioSiguiente", IconosAgenda.AnioSiguiente, cardW - 24 - nb, ny, nb, cc, nameof(CalendarController.YearNext));
-        float tx = 24 + 2 * nb + 20, tw = cardW - 2 * tx;
-        cc._monthNumText = Ui.Label(cont, "Mes", "", tx, 22, tw, 70, Theme.Heading, Theme.Text, HAlign.Center, FontStyle.Bold);
-        cc._yearNumText = Ui.Label(cont, "Anio", "", tx, 92, tw, 48, Theme.Small, Theme.Muted, HAlign.Center);
+        (cc._monthNumText, cc._yearNumText) = Ui.MonthNav(cont, cardW, cc, Cabecera);
 
         // The calendar area: its size gives the cell size (width / 9, height / 8).
         var area = Ui.Obj(cont, "AreaCalendario");
@@ -61,18 +49,10 @@ public static partial class EscenaPrincipal
         Ui.Label(cont, "Ayuda", "Toca un día con marcas para ver sus registros", 24, bajo + 70, cardW - 48 - EspacioFlotante,
             100, 32, Theme.Muted, HAlign.Center);
 
-        DiaDetalle(cc, cont, 24, bajo + 54, cardW - 48, card.Rect.SizeDelta.Y - bajo - 54 - 16);
+        DiaDetalle(cc, cont, 24, bajo + 54, cardW - 48, cardH - bajo - 54 - 16);
         // Editing a seizure from the list closes the list.
-        p.Datos.panelEventos = cc.panelEventos;
-    }
-
-    private static void NavBoton(GameObject parent, string name, Sprite icono, float x, float y, float s, CalendarController cc, string op)
-    {
-        var b = Ui.Button(parent, name, "", x, y, s, s, secondary: true);
-        b.Icon = icono;
-        b.IconSize = s * 0.62f;
-        b.CornerRadius = s / 2;
-        b.OnClick.Bind(cc, op);
+        datos.panelEventos = cc.panelEventos;
+        return new Controles(card, cc);
     }
 
     // The cell template: background, day number as first child, one marker per kind.
@@ -81,7 +61,7 @@ public static partial class EscenaPrincipal
         var celda = Ui.Obj(numeros, "Item1");
         celda.Rect.TopLeft(0, 0, w, h);
         var fondo = celda.AddComponent<Image>();
-        fondo.Color = Color.White; fondo.CornerRadius = 20; fondo.RaycastTarget = false;
+        fondo.Color = Theme.CeldaDia; fondo.CornerRadius = 20; fondo.RaycastTarget = false;
         var boton = celda.AddComponent<Button>();
         boton.Transparent = true; boton.CornerRadius = 20;
         var item = celda.AddComponent<CalendarDateItem>();

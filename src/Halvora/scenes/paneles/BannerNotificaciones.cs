@@ -4,45 +4,29 @@ using Halvora.Reminders;
 
 namespace Halvora.Scenes;
 
-public static partial class EscenaPrincipal
+/// <summary>The notification banner across the top of the screen, and the notification center behind it.</summary>
+public static class BannerNotificaciones
 {
-    public sealed partial class Partes
-    {
-        public NotificationCenter Notificaciones = null!;
-        public AvisoNotificacion Aviso = null!;
-    }
+    public sealed record Controles(NotificationCenter Centro, AvisoNotificacion Aviso);
 
-    /// <summary>A bell for the banner.</summary>
-    public static readonly Sprite Campana = new("icono-campana", (c, r, t) =>
+    public static Controles Build(GameObject root)
     {
-        float s = MathF.Min(r.W, r.H);
-        var centro = new Vec2(r.X + r.W * 0.5f, r.Y + r.H * 0.46f);
-        c.Circle(centro, s * 0.26f, t);
-        c.Rect(new RectF(r.X + r.W * 0.24f, r.Y + r.H * 0.44f, r.W * 0.52f, r.H * 0.24f), t);
-        c.Rect(new RectF(r.X + r.W * 0.14f, r.Y + r.H * 0.64f, r.W * 0.72f, r.H * 0.08f), t, s * 0.04f);
-        c.Circle(new Vec2(r.X + r.W * 0.5f, r.Y + r.H * 0.8f), s * 0.08f, t);
-        c.Circle(new Vec2(r.X + r.W * 0.5f, r.Y + r.H * 0.17f), s * 0.05f, t);
-    });
-
-    static partial void ConstruirNotificaciones(Partes p)
-    {
-        var servicio = p.Root.App!.GetService<NotificationService>();
-        var centro = p.Root.AddComponent<NotificationCenter>();
+        var servicio = root.App!.GetService<NotificationService>();
+        var centro = root.AddComponent<NotificationCenter>();
         centro.manager = servicio;
-        p.Notificaciones = centro;
 
         // Drawn over everything, the message overlay included; without a graphic of its own it lets taps through.
-        var host = Ui.Obj(p.Root, "AvisoNotificacion");
+        var host = Ui.Obj(root, "AvisoNotificacion");
         host.Rect.TopBand(0, 420);
         host.DrawOnTop = true;
 
-        float w = W - 2 * Theme.Margin, h = 300;
+        const float w = Theme.ContentWidth, h = 300;
         var tarjeta = Ui.Obj(host, "Tarjeta");
         tarjeta.Rect.TopLeft(Theme.Margin, 24, w, h);
         var sombra = Ui.Obj(tarjeta, "Sombra");
         sombra.Rect.TopLeft(4, 8, w - 8, h);
         var si = sombra.AddComponent<Image>();
-        si.Color = new Color(15, 30, 50, 34); si.CornerRadius = Theme.Radius; si.RaycastTarget = false;
+        si.Color = Theme.Shadow; si.CornerRadius = Theme.Radius; si.RaycastTarget = false;
 
         var boton = Ui.Obj(tarjeta, "Fondo");
         boton.Rect.TopLeft(0, 0, w, h);
@@ -54,10 +38,10 @@ public static partial class EscenaPrincipal
         icono.Rect.TopLeft(44, 36, 88, 88);
         var fondoIcono = icono.AddComponent<Image>();
         fondoIcono.Color = Theme.AccentSoft; fondoIcono.CornerRadius = 44; fondoIcono.RaycastTarget = false;
-        Ui.Picture(icono, "Campana", Campana, 18, 18, 52, 52).Color = Theme.Accent;
+        Ui.Picture(icono, "Campana", Icons.Campana, 18, 18, 52, 52).Color = Theme.Accent;
 
         float x = 160, tw = w - x - 40;
-        var a = p.Aviso = host.AddComponent<AvisoNotificacion>();
+        var a = host.AddComponent<AvisoNotificacion>();
         a.servicio = servicio;
         a.tarjeta = tarjeta;
         a.encabezado = Ui.Label(tarjeta, "Encabezado", "Halvora", x, 30, tw - 120, 48, Theme.Small - 4, Theme.Muted);
@@ -66,5 +50,6 @@ public static partial class EscenaPrincipal
         a.titulo.Wrap = false;
         a.cuerpo = Ui.Label(tarjeta, "Cuerpo", "", x, 150, tw, 124, Theme.Small, Theme.Text, valign: VAlign.Top);
         b.OnClick.Bind(a, nameof(AvisoNotificacion.Cerrar));
+        return new Controles(centro, a);
     }
 }

@@ -4,38 +4,10 @@ using Halvora.Shell;
 
 namespace Halvora.Scenes;
 
-public static partial class EscenaPrincipal
+/// <summary>"Compartir": the share chooser pop-up and the floating notice it leaves, for any scene that shares files.</summary>
+public static class PanelCompartir
 {
-    public sealed partial class Partes
-    {
-        public SelectorCompartir Compartir = null!;
-    }
-
-    static partial void ConstruirExtras(Partes p)
-    {
-        p.Compartir = SelectorDeCompartir(p.Root);
-        PistaDeslizar(p);
-    }
-
-    // "Swipe for more" under the home pages: pulses, goes away once the user changes page,
-    // and comes back whenever the home panel is shown again.
-    private static void PistaDeslizar(Partes p)
-    {
-        var home = p.Panel[2];
-        var pista = Ui.Label(home, "PistaDeslizar", "Desliza para ver más", W - Theme.Margin - 420, 0, 420, 60, 30, Theme.Muted, HAlign.Right);
-        var r = pista.GameObject.Rect;
-        r.AnchorMin = new Vec2(0, 1); r.AnchorMax = new Vec2(0, 1); r.Pivot = new Vec2(0, 1);
-        r.AnchoredPosition = new Vec2(W - Theme.Margin - 420, 0);
-        var fade = pista.GameObject.AddComponent<FadeInOutText>();
-        fade.timerAlpha = 40;
-        fade.ciclos = 3;
-        var pager = p.Paginas.GetComponent<PagedView>()!;
-        Ui.BindShow(pager.OnPageChanged, p.Paginas, pista.GameObject, false);
-        var alInicio = Ui.Obj(home, "AlMostrarInicio");
-        alInicio.AddComponent<ActivarGOAlInicio>().prenderElementos.Add(pista.GameObject);
-    }
-
-    private static SelectorCompartir SelectorDeCompartir(GameObject root)
+    public static SelectorCompartir Build(GameObject root)
     {
         var host = Ui.Obj(root, "Compartir");
         host.Rect.Stretch();
@@ -46,7 +18,7 @@ public static partial class EscenaPrincipal
         panel.Rect.Stretch();
         // The dimmed backdrop takes every press so nothing underneath reacts while choosing.
         var fondo = panel.AddComponent<Image>();
-        fondo.Color = new Color(20, 28, 38, 150);
+        fondo.Color = Theme.Backdrop;
 
         var card = Ui.Card(panel, "Tarjeta", 0, 0, SelectorCompartir.AnchoTarjeta, 800);
         card.GetComponent<Image>()!.RaycastTarget = true;
@@ -74,9 +46,9 @@ public static partial class EscenaPrincipal
 
         var toast = Ui.Obj(host, "AvisoFlotante", active: false);
         toast.DrawOnTop = true;
-        toast.Rect.TopLeft(90, Theme.ContentBottom - 190, W - 180, 150);
+        toast.Rect.TopLeft(90, Theme.ContentBottom - 190, Theme.Width - 180, 150);
         var ti = toast.AddComponent<Image>();
-        ti.Color = new Color(31, 41, 51, 235); ti.CornerRadius = 75;
+        ti.Color = Theme.Toast; ti.CornerRadius = 75;
         // Tapping the notice fades it away at once.
         var ta = toast.AddComponent<Animator>();
         ta.AddState(new AnimState { Name = SelectorCompartir.EstadoAvisoVisible, Alpha = 1 });
@@ -85,7 +57,7 @@ public static partial class EscenaPrincipal
         ta.AddTransition("Ocultar", SelectorCompartir.EstadoAvisoVisible, SelectorCompartir.EstadoAvisoOculto, 0.2f);
         var tap = toast.AddComponent<ActivaAnimacion>();
         tap.animacion = ta; tap.nameAnimation = "Ocultar";
-        var tt = Ui.Label(toast, "Texto", "", 40, 0, W - 260, 150, Theme.Small, Color.White, HAlign.Center);
+        var tt = Ui.Label(toast, "Texto", "", 40, 0, Theme.Width - 260, 150, Theme.Small, Theme.OnAccent, HAlign.Center);
 
         s.panel = panel;
         s.tarjeta = card;

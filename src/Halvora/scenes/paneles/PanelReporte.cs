@@ -5,31 +5,27 @@ using Halvora.Shell;
 
 namespace Halvora.Scenes;
 
-// The report screen: period choice with two pop-up month calendars, the search, the share control,
-// the white cover with the month picture that the capture takes.
-public static partial class EscenaPrincipal
+/// <summary>
+/// "Reporte": period choice with two pop-up month calendars, the search, the share control, and the
+/// white cover with the month picture that the capture takes.
+/// </summary>
+public static class PanelReporte
 {
-    public sealed partial class Partes
-    {
-        public GenerarReporte Reporte = null!;
-        public Calendario_Rango Rango = null!;
-    }
-
     /// <summary>The capture area with the default borders of 0.1: the month picture fills it exactly.</summary>
     public static readonly RectF AreaFoto = new(App.VirtualWidth * 0.1f, App.VirtualHeight * 0.1f,
         App.VirtualWidth * 0.8f, App.VirtualHeight * 0.8f);
 
-    static partial void ConstruirReporte(Partes p)
+    public sealed record Controles(GenerarReporte Reporte, Calendario_Rango Rango);
+
+    /// <summary>Fills the report panel; the white cover of the pictures goes under <paramref name="root"/>, over everything.</summary>
+    public static Controles Build(GameObject panel, GameObject root)
     {
-        var panel = p.Panel[4];
-        float x = Theme.Margin, w = W - 2 * Theme.Margin;
+        const float x = Theme.Margin, w = Theme.ContentWidth;
 
         var rep = panel.AddComponent<GenerarReporte>();
         var rango = panel.AddComponent<Calendario_Rango>();
         var captura = panel.AddComponent<CapturaPantalla>();
         var pdf = panel.AddComponent<SimplePDF>();
-        p.Reporte = rep;
-        p.Rango = rango;
         rep.captura = captura;
         rep.nombreJson = CalendarController.ArchivoCrisis;
         rep.nombreJsonMedicamento = CalendarController.ArchivoRecordatorios;
@@ -83,7 +79,8 @@ public static partial class EscenaPrincipal
         hasta.boton.OnClick.Bind(rango, nameof(Calendario_Rango.ShowCalendar), hasta.etiqueta);
 
         PopupRango(panel, rango);
-        CubiertaFotos(p, rep);
+        CubiertaFotos(root, rep);
+        return new Controles(rep, rango);
     }
 
     private static (Button boton, Label etiqueta) BotonFecha(GameObject card, string name, string titulo, float y, float w)
@@ -98,10 +95,12 @@ public static partial class EscenaPrincipal
 
     // The pop-up month calendar of the range picker (panel-local; its size gives the cell size).
     private const float RangoY = 50, RangoH = 1370, RangoCabecera = 320;
+    private static readonly Ui.MonthNavStyle CabeceraRango = new(ButtonSize: 100, ButtonTop: 116, MonthTop: 110, MonthHeight: 64,
+        MonthFont: Theme.Body, YearTop: 172, YearHeight: 44, YearFont: 32);
 
     private static void PopupRango(GameObject panel, Calendario_Rango rango)
     {
-        float w = W - 2 * Theme.Margin;
+        const float w = Theme.ContentWidth, W = Theme.Width;
         var pop = Ui.Obj(panel, "CalendarioRango", active: false);
         pop.Rect.TopLeft(Theme.Margin, RangoY, w, RangoH);
         pop.AddComponent<CerrarConEscape>();
@@ -110,7 +109,7 @@ public static partial class EscenaPrincipal
         // A dim backdrop over the whole screen; a tap on it closes the pop-up.
         var fondo = Ui.Obj(pop, "Fondo");
         fondo.Rect.TopLeft(-Theme.Margin, -RangoY - Theme.ContentTop, W, App.VirtualHeight);
-        var fi = fondo.AddComponent<Image>(); fi.Color = new Color(20, 30, 40, 120);
+        var fi = fondo.AddComponent<Image>(); fi.Color = Theme.BackdropLight;
         var cerrarFondo = fondo.AddComponent<Button>(); cerrarFondo.Transparent = true; cerrarFondo.CornerRadius = 0;
         cerrarFondo.OnClick.Bind(rango, nameof(Calendario_Rango.CerrarCalendario));
 
@@ -121,14 +120,7 @@ public static partial class EscenaPrincipal
         cerrar.Icon = IconosAgenda.Cerrar; cerrar.IconSize = 44; cerrar.CornerRadius = 40;
         cerrar.OnClick.Bind(rango, nameof(Calendario_Rango.CerrarCalendario));
 
-        const float nb = 100, ny = 116;
-        Nav(tarjeta, "AnioAnterior", IconosAgenda.AnioAnterior, 24, ny, nb, rango, nameof(Calendario_Rango.YearPrev));
-        Nav(tarjeta, "MesAnterior", IconosAgenda.Anterior, 24 + nb + 10, ny, nb, rango, nameof(Calendario_Rango.MonthPrev));
-        Nav(tarjeta, "MesSiguiente", IconosAgenda.Siguiente, w - 24 - 2 * nb - 10, ny, nb, rango, nameof(Calendario_Rango.MonthNext));
-        Nav(tarjeta, "AnioSiguiente", IconosAgenda.AnioSiguiente, w - 24 - nb, ny, nb, rango, nameof(Calendario_Rango.YearNext));
-        float tx = 24 + 2 * nb + 20, tw = w - 2 * tx;
-        rango._monthNumText = Ui.Label(tarjeta, "Mes", "", tx, ny - 6, tw, 64, Theme.Body, Theme.Text, HAlign.Center, FontStyle.Bold);
-        rango._yearNumText = Ui.Label(tarjeta, "Anio", "", tx, ny + 56, tw, 44, 32, Theme.Muted, HAlign.Center);
+        (rango._monthNumText, rango._yearNumText) = Ui.MonthNav(tarjeta, w, rango, CabeceraRango);
 
         float cw = w / 9f, ch = RangoH * 0.125f, sx = 14, sy = 4;
         float gridW = 7 * cw + 6 * sx, gx = (w - gridW) / 2;
@@ -146,19 +138,13 @@ public static partial class EscenaPrincipal
         rango._item = celda;
     }
 
-    private static void Nav(GameObject parent, string name, Sprite icono, float x, float y, float s, Component c, string op)
-    {
-        var b = Ui.Button(parent, name, "", x, y, s, s, secondary: true);
-        b.Icon = icono; b.IconSize = s * 0.62f; b.CornerRadius = s / 2;
-        b.OnClick.Bind(c, op);
-    }
-
     // The white cover over the whole screen while the pictures are taken, with the month picture in the
     // capture area and a progress line outside it.
-    private static void CubiertaFotos(Partes p, GenerarReporte rep)
+    private static void CubiertaFotos(GameObject root, GenerarReporte rep)
     {
-        var cubierta = Ui.Panel(p.Root, "PanelFondoBlanco", Color.White, active: false);
+        var cubierta = Ui.Panel(root, "PanelFondoBlanco", Theme.Paper, active: false);
         rep.panelFondoBlancoBusqueda = cubierta;
+        const float W = Theme.Width;
         var a = AreaFoto;
         rep.progresoText = Ui.Label(cubierta, "Progreso", GenerarReporte.Progreso(1, 1), Theme.Margin, a.Bottom + 40,
             W - 2 * Theme.Margin, 90, Theme.Small, Theme.Muted, HAlign.Center, FontStyle.Bold);
@@ -167,7 +153,7 @@ public static partial class EscenaPrincipal
 
         var foto = Ui.Obj(cubierta, "CalendarioCompartir", active: false);
         foto.Rect.TopLeft(a.X, a.Y, a.W, a.H);
-        var fondo = foto.AddComponent<Image>(); fondo.Color = Color.White; fondo.Outline = Theme.Line; fondo.OutlineWidth = 3;
+        var fondo = foto.AddComponent<Image>(); fondo.Color = Theme.Paper; fondo.Outline = Theme.Line; fondo.OutlineWidth = 3;
         fondo.RaycastTarget = false;
         rep.prefab_Calendario = foto;
         var cal = foto.AddComponent<CalendarioParaCompartir>();
@@ -176,10 +162,10 @@ public static partial class EscenaPrincipal
         var banda = Ui.Obj(foto, "Banda");
         banda.Rect.TopLeft(0, 0, w, 240);
         var bi = banda.AddComponent<Image>(); bi.Color = Theme.Header; bi.RaycastTarget = false;
-        Ui.Picture(banda, "Logo", Icons.Cerebro, 36, 36, 84, 84).Color = Color.White;
-        Ui.Label(banda, "Marca", "Halvora · Registro de crisis", 140, 40, w - 180, 76, 36, Color.Hex(0xDCEAF7), style: FontStyle.Bold);
-        cal._monthNumText = Ui.Label(banda, "Mes", "", 36, 130, w * 0.62f, 96, Theme.Title, Color.White, style: FontStyle.Bold);
-        cal._yearNumText = Ui.Label(banda, "Anio", "", w * 0.62f, 130, w * 0.38f - 36, 96, Theme.Title, Color.White, HAlign.Right);
+        Ui.Picture(banda, "Logo", Icons.Cerebro, 36, 36, 84, 84).Color = Theme.OnAccent;
+        Ui.Label(banda, "Marca", "Halvora · Registro de crisis", 140, 40, w - 180, 76, 36, Theme.AccentSoft, style: FontStyle.Bold);
+        cal._monthNumText = Ui.Label(banda, "Mes", "", 36, 130, w * 0.62f, 96, Theme.Title, Theme.OnAccent, style: FontStyle.Bold);
+        cal._yearNumText = Ui.Label(banda, "Anio", "", w * 0.62f, 130, w * 0.38f - 36, 96, Theme.Title, Theme.OnAccent, HAlign.Right);
 
         // The calendar area: width / 9 and height / 8 give the cells.
         const float areaY = 300, areaH = 960, sx = 12, sy = 6;
@@ -207,12 +193,4 @@ public static partial class EscenaPrincipal
         Ui.Picture(leyenda, "IconoCrisis", IconosAgenda.CrisisBadge, 470, 6, 48, 48).Color = IconosAgenda.ColorCrisis;
         Ui.Label(leyenda, "Crisis", "Día con crisis", 534, 0, 240, 60, 32, Theme.Muted);
     }
-}
-
-/// <summary>Scene wiring: another object is shown and hidden together with this one.</summary>
-public sealed class MostrarJunto : Component
-{
-    public GameObject? otro;
-    protected override void OnEnable() => otro?.SetActive(true);
-    protected override void OnDisable() => otro?.SetActive(false);
 }

@@ -1,0 +1,93 @@
+using Halvora.Agenda;
+using Halvora.Engine;
+using Halvora.Reminders;
+
+namespace Halvora.Scenes;
+
+/// <summary>The appointment form shared by "Nueva cita" and "Editar cita", filling the object it makes.</summary>
+public static class FormularioCita
+{
+    /// <summary>The controls of one appointment form, as the builder hands them to the components.</summary>
+    public sealed class Controles
+    {
+        public GameObject Vista = null!;
+        public InputField Medico = null!, Especialidad = null!, Ubicacion = null!, Anio = null!;
+        public Dropdown Dia = null!, Mes = null!, Aviso = null!;
+        public Label Hora = null!;
+        public Button Guardar = null!, Volver = null!;
+        public float BotonesY;
+        public GuardarCitas Guardador = null!;
+        public DatosParaNotificacion Agenda = null!;
+    }
+
+    public static Controles Build(GameObject parent, GameObject root, string nombre, string titulo, LeerArchivosCitas leer)
+    {
+        const float W = Theme.Width;
+        var c = new Controles();
+        var form = c.Vista = Ui.Panel(parent, nombre, Theme.Background);
+        Ui.Label(form, "Titulo", titulo, Theme.Margin, 30, W - 2 * Theme.Margin, 90, Theme.Heading, Theme.Text, style: FontStyle.Bold);
+        float x = Theme.Margin, w = W - 2 * Theme.Margin, y = 140;
+        const float paso = 190, etiqueta = 52;
+
+        Ui.Label(form, "EtiquetaMedico", "Médico", x, y, w, 48, Ui.Caption);
+        c.Medico = Ui.Input(form, "Medico", "Nombre del médico", x, y + etiqueta, w, 120); y += paso;
+        Ui.Label(form, "EtiquetaEspecialidad", "Especialidad", x, y, w, 48, Ui.Caption);
+        c.Especialidad = Ui.Input(form, "Especialidad", "Por ejemplo: Neurología", x, y + etiqueta, w, 120); y += paso;
+        Ui.Label(form, "EtiquetaUbicacion", "Lugar", x, y, w, 48, Ui.Caption);
+        c.Ubicacion = Ui.Input(form, "Ubicacion", "Hospital o consultorio", x, y + etiqueta, w, 120); y += paso;
+
+        Ui.Label(form, "EtiquetaFecha", "Fecha", x, y, w, 48, Ui.Caption);
+        float tercio = (w - 40) / 3;
+        c.Dia = Ui.Dropdown(form, "Dia", Ui.DiasConPrompt(), x, y + etiqueta, tercio, 120);
+        c.Mes = Ui.Dropdown(form, "Mes", Ui.MesesConPrompt(), x + tercio + 20, y + etiqueta, tercio, 120);
+        c.Anio = Ui.Input(form, "Anio", "Año", x + 2 * (tercio + 20), y + etiqueta, tercio, 120);
+        c.Medico.CharacterLimit = 60;
+        c.Especialidad.CharacterLimit = 60;
+        c.Ubicacion.CharacterLimit = 100;
+        c.Anio.CharacterLimit = 4;
+        y += paso;
+
+        float mitad = (w - 30) / 2;
+        Ui.Label(form, "EtiquetaHora", "Hora", x, y, mitad, 48, Ui.Caption);
+        Ui.Label(form, "EtiquetaAviso", "Aviso", x + mitad + 30, y, mitad, 48, Ui.Caption);
+        var horaBoton = Ui.Button(form, "ElegirHora", "", x, y + etiqueta, mitad, 120);
+        horaBoton.NormalColor = Theme.Card; horaBoton.PressedColor = Theme.AccentSoft;
+        horaBoton.OutlineColor = Theme.Border; horaBoton.OutlineWidth = 2; horaBoton.CornerRadius = 20;
+        c.Hora = Ui.Label(horaBoton.GameObject, "Hora", "", 24, 0, mitad - 48, 120, Theme.Body, Theme.Text);
+        c.Hora.Wrap = false;
+        Ui.Picture(horaBoton.GameObject, "Reloj", Icons.Reloj, mitad - 84, 30, 60, 60).Color = Theme.Accent;
+        c.Aviso = Ui.Dropdown(form, "Aviso", AvisoCita.Opciones, x + mitad + 30, y + etiqueta, mitad, 120);
+        y += paso + 30;
+
+        float bw = (w - 40) / 2;
+        c.BotonesY = y;
+        c.Volver = Ui.Button(form, "Volver", "Volver", x, y, bw, secondary: true);
+        c.Guardar = Ui.Button(form, "GuardarCita", "Guardar cita", x + bw + 40, y, bw);
+        c.Guardar.Interactable = false;
+
+        var g = c.Guardador = form.AddComponent<GuardarCitas>();
+        g.nombreEventoText = c.Medico; g.especialidadText = c.Especialidad; g.ubicacionText = c.Ubicacion;
+        g.diaText = c.Dia; g.mesText = c.Mes; g.anioText = c.Anio; g.horaText = c.Hora;
+        g.recordarTiempoText = c.Aviso; g.generarCita_Button = c.Guardar;
+        g.nombreArchivo = CalendarController.ArchivoCitas;
+
+        var a = c.Agenda = form.AddComponent<DatosParaNotificacion>();
+        a.nombreMedico = c.Medico; a.especialidad = c.Especialidad; a.ubicacion = c.Ubicacion;
+        a.dia = c.Dia; a.mes = c.Mes; a.year = c.Anio; a.hora = c.Hora; a.recordarTiempoAntes = c.Aviso;
+        a.scrollViewCitas = leer.scrollViewArchivos;
+        c.Guardar.OnClick.Bind(a, nameof(DatosParaNotificacion.AgendarNotificacionMedico), PanelCitas.CanalCitas);
+
+        foreach (var f in new[] { c.Medico, c.Especialidad, c.Ubicacion, c.Anio })
+            f.OnValueChanged.Bind(g, nameof(GuardarCitas.RevisarCamposCompletos));
+        foreach (var d in new[] { c.Dia, c.Mes, c.Aviso })
+            d.OnValueChanged.Bind(g, nameof(GuardarCitas.RevisarCamposCompletos));
+
+        // The time picker covers the whole screen; its accept buttons write the label, then the form re-checks.
+        var selector = SelectorHora.Construir(root, c.Hora);
+        selector.Name = "SelectorHora" + nombre;
+        Ui.BindShow(horaBoton.OnClick, horaBoton.GameObject, selector, true);
+        foreach (var ruta in new[] { "Tarjeta/Ruedas/Aceptar", "Tarjeta/Paginas/Aceptar" })
+            selector.Find(ruta)?.GetComponent<Button>()?.OnClick.Bind(g, nameof(GuardarCitas.RevisarCamposCompletos));
+        return c;
+    }
+}

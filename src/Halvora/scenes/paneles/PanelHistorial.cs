@@ -1,0 +1,72 @@
+using Halvora.Crisis;
+using Halvora.Engine;
+using Halvora.Shell;
+
+namespace Halvora.Scenes;
+
+/// <summary>"Historial de crisis": every stored seizure, newest first, then the list kept by older versions.</summary>
+public static class PanelHistorial
+{
+    public sealed record Controles(ListaCrisis Lista, VerCrisis Anterior);
+
+    public static Controles Build(GameObject panel)
+    {
+        const float ancho = Theme.ContentWidth;
+        var col = Ui.ScrollColumn(panel, "Desplazable", 0, 130, Theme.Width, Theme.PanelHeight - 130 - 20, spacing: 20);
+        var lista = panel.AddComponent<ListaCrisis>();
+        lista.contentGO = col;
+        lista.iconos = IconosCrisis.SinSeleccionar.ToList();
+
+        var resumen = Ui.Obj(col, "Resumen"); resumen.Rect.SizeDelta = new Vec2(0, 60);
+        lista.resumenText = Ui.Label(resumen, "Texto", "", Theme.Margin, 0, ancho, 60, Theme.Small, Theme.Muted);
+
+        var vacio = Ui.Obj(col, "SinCrisis"); vacio.Rect.SizeDelta = new Vec2(0, 230);
+        var vc = Ui.Card(vacio, "Tarjeta", Theme.Margin, 0, ancho, 230);
+        Ui.Label(vc, "Texto", "Aún no has registrado ninguna crisis. Pulsa «+» en la portada para anotar la primera.",
+            48, 30, ancho - 96, 170, Theme.Body - 4, Theme.Muted, valign: VAlign.Top);
+        lista.vacio = vacio;
+
+        lista.plantilla = Fila(panel);
+        var ver = HistorialAnterior(panel, col);
+        return new Controles(lista, ver);
+    }
+
+    // Row template, kept out of the list; the list makes a copy per seizure.
+    private static GameObject Fila(GameObject panel)
+    {
+        const float ancho = Theme.ContentWidth;
+        var plantilla = Ui.Obj(panel, "PlantillaCrisis", active: false);
+        plantilla.Rect.SizeDelta = new Vec2(0, 200);
+        var card = Ui.Card(plantilla, "Tarjeta", Theme.Margin, 0, ancho, 200);
+        var icono = Ui.Picture(plantilla, "Icono", IconosCrisis.SinSeleccionar[0], Theme.Margin + 30, 30, 140, 140);
+        icono.Color = Theme.OnAccent;
+        Ui.Label(plantilla, "Fecha", "", Theme.Margin + 200, 24, ancho - 460, 60, Theme.Body - 4, style: FontStyle.Bold);
+        Ui.Label(plantilla, "Tipo", "", Theme.Margin + 200, 84, ancho - 460, 50, Theme.Small, Theme.AccentDark);
+        Ui.Label(plantilla, "Detalle", "", Theme.Margin + 200, 134, ancho - 460, 46, Theme.Small - 4, Theme.Muted);
+        var editar = Ui.Button(plantilla, "Editar", "Editar", Theme.Margin + ancho - 230, 45, 200, 110, secondary: true);
+        var aEditar = editar.GameObject.AddComponent<CrisisAEditar>();
+        editar.OnClick.Bind(aEditar, nameof(CrisisAEditar.Editar));
+        card.GetComponent<Image>()!.RaycastTarget = false;
+        return plantilla;
+    }
+
+    // The seizures older versions of the diary kept, shown on request.
+    private static VerCrisis HistorialAnterior(GameObject panel, GameObject col)
+    {
+        const float ancho = Theme.ContentWidth;
+        var anterior = Ui.Obj(col, "HistorialAnterior"); anterior.Rect.SizeDelta = new Vec2(0, 900);
+        var ac = Ui.Card(anterior, "Tarjeta", Theme.Margin, 20, ancho, 860);
+        Ui.Label(ac, "Titulo", "Historial anterior", 48, 30, ancho - 96, 70, Theme.Body, style: FontStyle.Bold);
+        Ui.Label(ac, "Ayuda", "Crisis guardadas por versiones anteriores de la aplicación, si existen en este equipo.",
+            48, 100, ancho - 96, 100, Theme.Small - 2, Theme.Muted, valign: VAlign.Top);
+        var ver = panel.AddComponent<VerCrisis>();
+        var boton = Ui.Button(ac, "Mostrar", "Mostrar historial anterior", 48, 210, ancho - 96, secondary: true);
+        boton.OnClick.Bind(ver, nameof(VerCrisis.desplegarDatos));
+        ver.textSlider = Ui.Label(ac, "Lista", "", 48, 370, ancho - 96, 460, Theme.Small, valign: VAlign.Top);
+        // A long older list makes the card and its row taller, so the history scrolls to its end.
+        var ajuste = anterior.AddComponent<AjustarAlTexto>();
+        ajuste.texto = ver.textSlider;
+        ajuste.crecen.AddRange(new[] { ac, anterior });
+        return ver;
+    }
+}
