@@ -71,12 +71,23 @@ public sealed class ActivarBtnEditar : DiaryComponent
         }
     }
 
+    // The reminder open in the edit form. It stays in its file, with its notifications, until the change is
+    // saved or the deletion confirmed: leaving the form in any other way changes nothing.
+    FilasRecordatorio.Fila? _enEdicion;
+    Registro? _registroEnEdicion;
+    HashSet<int> _idsEnEdicion = new();
+
+    /// <summary>True while a stored reminder is open in the edit form.</summary>
+    public bool EnEdicion => _enEdicion != null;
+
+    /// <summary>The edit form's fields: saving through them replaces the reminder open here.</summary>
+    public bool EsFormularioDeEdicion(InputField nombre) => ReferenceEquals(nombre, medicamentoText);
+
     public void CargarDatos(int id)
     {
         btnBorrarRegistro?.SetActive(true);
         if (!Records.SavesFolderExists()) { DebugLog.Log("no existe: " + Records.DataDir + "/saves (no hay recordatorio que editar)"); return; }
         if (!Records.FileExists(nombreJSON)) return;
-        botonDeRegreso?.SetActive(false);
 
         // The same row numbering as the list: damaged lines are no row and stay in the file untouched.
         listaTmp = Records.ReadLines(nombreJSON).ToList();
@@ -84,7 +95,7 @@ public sealed class ActivarBtnEditar : DiaryComponent
         contRecordatorio = filas.Select(FilasRecordatorio.Como<Registro>).ToList();
         if (id < 0 || id >= filas.Count) return;
 
-        // The file may have changed since the list was built: take out the line the row shows, or nothing.
+        // The file may have changed since the list was built: open the line the row shows, or nothing.
         var lista = App.FindObjectOfType<LeerRecordatorios>(includeInactive: true);
         if (lista != null && id < lista.Filas.Count && lista.Filas[id].Raw != filas[id].Raw)
         {
@@ -97,7 +108,6 @@ public sealed class ActivarBtnEditar : DiaryComponent
             }
             id = igual;
         }
-        var fila = filas[id];
         var rec = contRecordatorio[id];
 
         medicamentoText.Text = rec.nombreEvento;
@@ -112,54 +122,100 @@ public sealed class ActivarBtnEditar : DiaryComponent
         if (duracion != null) duracion.Value = rec.idDuracion;
 
         notificationCenter ??= App.FindObjectOfType<NotificationCenter>(includeInactive: true)!;
-        // Its line leaves first (the same bytes at the same place, checked under the lock); every other line keeps its bytes.
-        int quitadas = Records.RemoveLines(nombreJSON, lineas =>
-            fila.Linea < lineas.Count && lineas[fila.Linea] == fila.Raw ? [fila.Linea]
-            : lineas.Select((l, i) => (l, i)).Where(x => x.l == fila.Raw).Select(x => x.i).Take(1).ToList());
-        if (quitadas == 0)
-        {
-            DebugLog.Log("el recordatorio " + rec.nombreEvento + " ya no está en " + nombreJSON + ".json: no se edita nada");
-            return;
-        }
-        listaTmp = Records.ReadLines(nombreJSON).ToList();
-
-        var otros = contRecordatorio.Where((_, i) => i != id).ToList();
-        bool conArchivo = Cancelar(rec, otros);
-
-        // Other reminders that shared the deleted file would be left silent: give them a new course from today.
-        if (conArchivo)
-        {
-            var hoy = Now.Date;
-            foreach (var o in otros.Where(o => o.archivo == rec.archivo))
-                VolverAPonerNotificaciones.Reprogramar(App, notificationCenter, hoy, o.archivo, o.hora, o.idFrecuencia, o.nombreEvento,
-                    o.informacion, o.hora2, o.hora3, o.hora4);
-        }
-
-        // Rows keep the numbers of the old file otherwise, and a later edit would take out the wrong reminder.
-        lista?.QueArchivosTengo();
+        _enEdicion = filas[id];
+        _registroEnEdicion = rec;
+        _idsEnEdicion = IdsDe(rec, contRecordatorio.Where((_, i) => i != id).ToList());
 
         calendarioSnap?.SetActive(false);
         StartCoroutine(AbrirEdicion());
     }
 
     /// <summary>
-    /// Cancels the reminder's notifications: the ids its future-dose file lists, and every pending dose the
-    /// pending list shows as its own (its name, dose and times) that no other reminder's file claims, so a
-    /// damaged file cannot leave doses coming for a deleted medicine. Deletes the file; false when there was none.
+    /// Saving the edit form: the new line takes the old one's place in one rewrite (the old line goes, the new
+    /// one is appended), then the old course is cancelled and its future-dose file put in order. The new
+    /// course was scheduled and written by the save itself.
     /// </summary>
-    bool Cancelar(Registro rec, List<Registro> otros)
+    public bool GuardarCambio(string nuevaLinea)
     {
-        bool conArchivo = VolverAPonerNotificaciones.ExisteArchivo(Records, rec.archivo);
+        var fila = _enEdicion;
+        var rec = _registroEnEdicion;
+        if (fila == null || rec == null) return false;
+        Records.RemoveLines(nombreJSON, lineas => LineaDe(fila.Value, lineas), nuevaLinea);
+        Retirar(rec, nuevaLinea);
+        return true;
+    }
+
+    /// <summary>The edit form's delete button: the reminder, its notifications and its future-dose file go.</summary>
+    public void EliminarRecordatorio()
+    {
+        var fila = _enEdicion;
+        var rec = _registroEnEdicion;
+        if (fila == null || rec == null) return;
+        int quitadas = Records.RemoveLines(nombreJSON, lineas => LineaDe(fila.Value, lineas));
+        if (quitadas == 0) DebugLog.Log("el recordatorio " + rec.nombreEvento + " ya no estaba en " + nombreJSON + ".json");
+        Retirar(rec, nuevaLinea: null);
+        listaTmp = Records.ReadLines(nombreJSON).ToList();
+        App.FindObjectOfType<LeerRecordatorios>(includeInactive: true)?.QueArchivosTengo();
+    }
+
+    /// <summary>Leaving the form without saving: the reminder stays exactly as it was.</summary>
+    public void SalirSinGuardar() => Terminar();
+
+    void Terminar()
+    {
+        _enEdicion = null;
+        _registroEnEdicion = null;
+        _idsEnEdicion = new();
+    }
+
+    // The same bytes at the same place, checked under the lock; failing that, the first line with those bytes.
+    static IReadOnlyCollection<int> LineaDe(FilasRecordatorio.Fila fila, IReadOnlyList<string> lineas) =>
+        fila.Linea < lineas.Count && lineas[fila.Linea] == fila.Raw ? [fila.Linea]
+        : lineas.Select((l, i) => (l, i)).Where(x => x.l == fila.Raw).Select(x => x.i).Take(1).ToList();
+
+    /// <summary>
+    /// The notifications of a reminder: the ids its future-dose file lists, and every pending dose the
+    /// pending list shows as its own (its name, dose and times) that no other reminder's file claims, so a
+    /// damaged file cannot leave doses coming for a deleted medicine.
+    /// </summary>
+    HashSet<int> IdsDe(Registro rec, List<Registro> otros)
+    {
         var ids = CursoDosis.IdsDelArchivo(Records, rec.archivo, DebugLog.Log).ToHashSet();
         var ajenos = otros.Where(o => o.archivo != rec.archivo)
             .SelectMany(o => CursoDosis.IdsDelArchivo(Records, o.archivo, _ => { })).ToHashSet();
         var horas = CursoDosis.Horas(rec.hora, rec.idFrecuencia, rec.hora2, rec.hora3, rec.hora4);
         foreach (var p in notificationCenter?.Pendientes ?? [])
             if (!ajenos.Contains(p.Id) && CursoDosis.EsDosisDe(p, rec.nombreEvento, rec.informacion, horas)) ids.Add(p.Id);
-        notificationCenter?.CancelarVarias(ids);
-        if (conArchivo) Records.DeleteFile(rec.archivo);
-        return conArchivo;
+        return ids;
     }
+
+    // Cancels the old course and leaves the old future-dose file holding only what still belongs to someone:
+    // the new course when the changed reminder kept the file's name, and the other reminders sharing it,
+    // which get a new course from today because their ids were listed (and cancelled) with the old ones.
+    void Retirar(Registro rec, string? nuevaLinea)
+    {
+        var viejos = _idsEnEdicion;
+        Terminar();
+        notificationCenter?.CancelarVarias(viejos);
+        if (!VolverAPonerNotificaciones.ExisteArchivo(Records, rec.archivo)) return;
+        var compartidos = FilasRecordatorio.Leer(Records, nombreJSON, DebugLog)
+            .Where(f => f.Datos.archivo == rec.archivo && f.Raw != nuevaLinea).Select(FilasRecordatorio.Como<Registro>).ToList();
+        var quedan = Records.Read<IdRecordatorios>(rec.archivo).Where(x => Id(x.rec) > 0 && !viejos.Contains(Id(x.rec)))
+            .Select(x => (object)x.rec).ToList();
+        if (quedan.Count == 0 && compartidos.Count == 0)
+        {
+            Records.DeleteFile(rec.archivo);
+            return;
+        }
+        Records.ReplaceAll(rec.archivo, quedan);
+        var hoy = Now.Date;
+        foreach (var o in compartidos)
+            VolverAPonerNotificaciones.Reprogramar(App, notificationCenter, hoy, o.archivo, o.hora, o.idFrecuencia, o.nombreEvento,
+                o.informacion, o.hora2, o.hora3, o.hora4);
+    }
+
+    static int Id(IdRecordatorios d) =>
+        int.TryParse(d.idNotificacionString, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : -1;
 
     IEnumerator AbrirEdicion()
     {

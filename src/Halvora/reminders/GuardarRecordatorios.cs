@@ -92,7 +92,13 @@ public sealed class GuardarRecordatorios : DiaryComponent
         blurPanel?.SetAsLastSibling();
         try
         {
-            Records.Append(nombreArchivo, Registro(archivoNotificaciones, fechaFinal));
+            var registro = Registro(archivoNotificaciones, fechaFinal);
+            // The edit form replaces the reminder it opened; every other save appends a new one.
+            var edicion = App.FindObjectOfType<ActivarBtnEditar>(includeInactive: true);
+            if (edicion is { EnEdicion: true } && edicion.EsFormularioDeEdicion(nombreEventoText))
+                edicion.GuardarCambio(Store.RecordJson.Serialize(registro));
+            else
+                Records.Append(nombreArchivo, registro);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {

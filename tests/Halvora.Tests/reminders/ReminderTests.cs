@@ -223,7 +223,7 @@ public class ReminderTests
     }
 
     [Fact]
-    public void EditingTheMiddleOfThreeTakesOnlyItOutAndOpensItsValues()
+    public void EditingTheMiddleOfThreeOpensItsValuesAndOnlySavingReplacesIt()
     {
         using var m = new Medicinas(new DateTime(2024, 3, 5, 8, 0, 0));
         foreach (var (nombre, tomas) in new[] { ("Uno", 1), ("Dos", 3), ("Tres", 2) })
@@ -242,41 +242,71 @@ public class ReminderTests
         m.H.Tap(boton);
         m.H.Wait(0.4);
 
-        Assert.Equal(new[] { antes[0], antes[2] }, m.Lineas("Recordatorios"));
-        Assert.False(m.Store.FileExists("Dos_632024_80"));
-        Assert.Equal(31 + 62, m.Servicio.Pending.Count);
-        Assert.DoesNotContain(m.Servicio.Pending, p => idsDos.Contains(p.Id));
+        // Opening it for editing changes nothing stored.
+        Assert.Equal(antes, m.Lineas("Recordatorios"));
+        Assert.Equal(93, m.Lineas("Dos_632024_80").Count);
+        Assert.Equal(31 + 93 + 62, m.Servicio.Pending.Count);
         var e = m.Edicion;
         Assert.True(e.GameObject.ActiveInHierarchy);
         Assert.Equal(("Dos", 3, 6, 3, "2024"), (e.nombreEventoText.Text, e.frecuenciaDropdown.Value, e.diaText.Value, e.mesText.Value, e.anioText.Text));
         Assert.True(e.generarRecordatorio_Button.Interactable);
         Assert.True(e.frecuenciaText[2].GameObject.Parent!.Parent!.ActiveSelf);
         Assert.False(e.frecuenciaText[3].GameObject.Parent!.Parent!.ActiveSelf);
-        // The list already shows the file as it is now, so the next edit hits the right line.
-        m.H.Wait(1.1);
-        Assert.Equal(2, m.Lista.contentGO.ActiveChildCount);
 
-        // Saving the edit form stores it again at the end with a new course.
+        // Saving the edit form takes the old line out and stores the reminder again at the end, with one new course.
         m.Traer(e.toggleNotificacion);
         m.H.Tap(e.generarRecordatorio_Button);
         m.H.Wait(1.8);
         var despues = m.Lineas("Recordatorios");
         Assert.Equal(3, despues.Count);
+        Assert.Equal(new[] { antes[0], antes[2] }, despues.Take(2));
         Assert.Equal("Dos", RecordJson.Parse<DatosRecordatorio>(despues[2]).nombreEvento);
         Assert.Equal(93, m.Lineas("Dos_632024_80").Count);
+        Assert.Equal(31 + 93 + 62, m.Servicio.Pending.Count);
+        Assert.DoesNotContain(m.Servicio.Pending, p => idsDos.Contains(p.Id));
         Assert.False(e.GameObject.ActiveInHierarchy, m.H.Log.Lines.LastOrDefault());
     }
 
     [Fact]
-    public void EditingTheOnlyReminderLeavesAnEmptyFileAndTheEmptyLabel()
+    public void LeavingTheEditFormByVolverOrByATabKeepsTheReminderAndItsNotifications()
+    {
+        using var m = new Medicinas(new DateTime(2024, 3, 5, 8, 0, 0));
+        m.Guardar(m.Llenar("Keppra", 6, 3, "2024", 3));
+        m.H.Wait(2.2);
+        var antes = (m.Lineas("Recordatorios"), m.Lineas("Keppra_632024_80"), m.Servicio.Pending.Select(p => p.Id).ToList());
+
+        foreach (var salir in new Action[]
+        {
+            () => m.H.Tap(m.H.Live<ActivarBtnEditar>().botonDeRegreso),
+            () => m.H.Tap(m.H.Live<ComandosMenu>().botones[0]),
+        })
+        {
+            m.H.Tap(m.Lista.contentGO.ActiveChild(0)!.Find("Editar")!);
+            m.H.Wait(0.4);
+            Assert.True(m.Edicion.GameObject.ActiveInHierarchy);
+            salir();
+            m.H.Wait(1.5);
+            Assert.Equal(antes.Item1, m.Lineas("Recordatorios"));
+            Assert.Equal(antes.Item2, m.Lineas("Keppra_632024_80"));
+            Assert.Equal(antes.Item3, m.Servicio.Pending.Select(p => p.Id).ToList());
+            m.AbrirPanel();
+            m.H.Wait(1.1);
+        }
+    }
+
+    [Fact]
+    public void DeletingTheOnlyReminderLeavesAnEmptyFileAndTheEmptyLabel()
     {
         using var m = new Medicinas(new DateTime(2024, 3, 5, 8, 0, 0));
         m.Guardar(m.Llenar("Solo", 6, 3, "2024", 1));
         m.H.Wait(2.2);
         m.H.Tap(m.Lista.contentGO.ActiveChild(0)!.Find("Editar")!);
         m.H.Wait(0.4);
+        m.H.Tap(m.H.Live<ActivarBtnEditar>().btnBorrarRegistro);
+        m.H.Wait(0.4);
         Assert.True(m.Store.FileExists("Recordatorios"));
         Assert.Empty(m.Lineas("Recordatorios"));
+        Assert.False(m.Store.FileExists("Solo_632024_80"));
         Assert.Empty(m.Servicio.Pending);
         Assert.True(m.Lista.noHayElementosText.ActiveSelf);
         Assert.False(m.Lista.scrollViewArchivos.ActiveSelf);

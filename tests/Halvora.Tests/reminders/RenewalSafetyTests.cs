@@ -114,7 +114,7 @@ public class RenewalSafetyTests
     [InlineData("{roto")]
     [InlineData("")]
     [InlineData("{\"idNotificacionString\":\"x\"}")]
-    public void EditingAReminderWithADamagedDoseFileStillCancelsAllItsDoses(string contenido)
+    public void DeletingAReminderWithADamagedDoseFileStillCancelsAllItsDoses(string contenido)
     {
         using var m = new Medicinas(Hoy, antes: h =>
         {
@@ -129,6 +129,8 @@ public class RenewalSafetyTests
 
         m.H.Tap(m.Lista.contentGO.ActiveChild(0)!.Find("Editar")!);
         m.H.Wait(0.5);
+        m.H.Tap(m.H.Live<ActivarBtnEditar>().btnBorrarRegistro);
+        m.H.Wait(0.5);
 
         var quedan = PendientesEnDisco(m.H);
         Assert.Equal(otro.OrderBy(x => x), quedan.Select(p => p.Id).OrderBy(x => x));
@@ -136,7 +138,7 @@ public class RenewalSafetyTests
     }
 
     [Fact]
-    public void AListRowWithAFieldOfTheWrongKindIsNoRowSoEditingTakesOutTheReminderTheRowShows()
+    public void AListRowWithAFieldOfTheWrongKindIsNoRowSoDeletingTakesOutTheReminderTheRowShows()
     {
         using var m = new Medicinas(Hoy, antes: h =>
         {
@@ -153,6 +155,8 @@ public class RenewalSafetyTests
         Assert.Equal("Dos", filas[1].Find("Medicina")!.GetComponent<Halvora.Engine.Label>()!.Text);
 
         m.H.Tap(filas[1].Find("Editar")!);
+        m.H.Wait(0.5);
+        m.H.Tap(m.H.Live<ActivarBtnEditar>().btnBorrarRegistro);
         m.H.Wait(0.5);
 
         var lineas = m.Lineas("Recordatorios");

@@ -4,7 +4,7 @@ using Halvora.Shell;
 
 namespace Halvora.Scenes;
 
-/// <summary>"Editar recordatorio": the reminder form opened by a row's edit button; the reminder is already out of the file by then.</summary>
+/// <summary>"Editar recordatorio": the reminder form opened by a row's edit button; the reminder stays stored until a save or "Eliminar".</summary>
 public static class PanelEditarRecordatorio
 {
     public sealed record Controles(GuardarRecordatorios Form, ActivarBtnEditar Edicion);
@@ -22,11 +22,14 @@ public static class PanelEditarRecordatorio
         var borrar = form.Otro;
         form.Guardar.Text = "Guardar cambios";
         borrar.NormalColor = Theme.Danger; borrar.PressedColor = Theme.DangerPressed;
+        var e = root.AddComponent<ActivarBtnEditar>();
+        // Only these two change the stored reminder; leaving by "Volver", Esc or a tab keeps it as it was.
+        borrar.OnClick.Bind(e, nameof(ActivarBtnEditar.EliminarRecordatorio));
+        volver.OnClick.Bind(e, nameof(ActivarBtnEditar.SalirSinGuardar));
         borrar.OnClick.Bind(menu, nameof(ComandosMenu.InteraccionEntrePaneles), estePanel);
         borrar.OnClick.Bind(medicamentos.Lista, nameof(LeerRecordatorios.QueArchivosTengo));
         ge.alTerminarGuardado.Bind(menu, nameof(ComandosMenu.InteraccionEntrePaneles), estePanel);
 
-        var e = root.AddComponent<ActivarBtnEditar>();
         e.medicamentoText = ge.nombreEventoText;
         e.dosisText = ge.dosisText;
         e.unidad = ge.unidadText;
