@@ -121,7 +121,8 @@ public sealed partial class CalendarController
         try
         {
             Records.DeleteFile(ArchivoDia);
-            Records.RewriteRaw(ArchivoDia, eventosDelDia);
+            // Nothing reads the scratch file after a crash: the frame does not wait for the disk.
+            Records.RewriteRaw(ArchivoDia, eventosDelDia, flushToDisk: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -252,11 +252,24 @@ internal sealed class RecordFileCopy
     }
 
     /// <summary>A fixed-length view of the lines: later appends do not show through a view handed out before them.</summary>
-    sealed class LineView(List<string> lines, int count) : IReadOnlyList<string>
+    sealed class LineView(List<string> lines, int count) : IReadOnlyList<string>, IList<string>
     {
         public int Count => count;
 
-        public string this[int index] => (uint)index < (uint)count ? lines[index] : throw new ArgumentOutOfRangeException(nameof(index));
+        public bool IsReadOnly => true;
+
+        public string this[int index]
+        {
+            get => (uint)index < (uint)count ? lines[index] : throw new ArgumentOutOfRangeException(nameof(index));
+            set => throw new NotSupportedException();
+        }
+
+        // List.AddRange and ToList copy through this in one block instead of walking the lines.
+        public void CopyTo(string[] array, int arrayIndex) => lines.CopyTo(0, array, arrayIndex, count);
+
+        public bool Contains(string item) => IndexOf(item) >= 0;
+
+        public int IndexOf(string item) => lines.IndexOf(item, 0, count);
 
         public IEnumerator<string> GetEnumerator()
         {
@@ -264,5 +277,11 @@ internal sealed class RecordFileCopy
         }
 
         IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+        public void Add(string item) => throw new NotSupportedException();
+        public void Clear() => throw new NotSupportedException();
+        public void Insert(int index, string item) => throw new NotSupportedException();
+        public bool Remove(string item) => throw new NotSupportedException();
+        public void RemoveAt(int index) => throw new NotSupportedException();
     }
 }

@@ -202,14 +202,15 @@ public sealed class RecordStore
         AppendLine(path, rawLine);
     }
 
-    // An empty list leaves an existing empty file.
-    public void RewriteRaw(string baseName, IEnumerable<string> lines)
+    // An empty list leaves an existing empty file. Without flushToDisk (a scratch file nobody relies on after a
+    // crash) the rename still replaces the file whole, but the disk is not waited for.
+    public void RewriteRaw(string baseName, IEnumerable<string> lines, bool flushToDisk = true)
     {
         var path = PathFor(baseName);
         ArgumentNullException.ThrowIfNull(lines);
         var list = lines.ToList();
         foreach (var l in list) CheckSingleLine(l);
-        ReplaceFile(path, list);
+        ReplaceFile(path, list, flushToDisk);
     }
 
     // An empty list leaves no file.
@@ -435,12 +436,12 @@ public sealed class RecordStore
         }
     }
 
-    void ReplaceFile(string path, List<string> lines)
+    void ReplaceFile(string path, List<string> lines, bool flushToDisk = true)
     {
         var sb = new StringBuilder();
         foreach (var l in lines) sb.Append(l).Append('\n');
         var bytes = Utf8NoBom.GetBytes(sb.ToString());
-        Guarded(path, "reescribir", () => WriteWhole(path, bytes, () => RecordFileCopy.FromLines(lines.Select(RecordFileCopy.ReadBack), markWritten: false)));
+        Guarded(path, "reescribir", () => WriteWhole(path, bytes, () => RecordFileCopy.FromLines(lines.Select(RecordFileCopy.ReadBack), markWritten: false), flushToDisk));
     }
 
     /// <summary>Replaces a file of the saves folder whole, under the write lock (a future-dose course, say).</summary>
@@ -499,7 +500,7 @@ public sealed class RecordStore
 
     // Temp file in the same folder, then a rename, so a crash never leaves half a file. The copy becomes
     // readBack (or the bytes decoded) when the file in place afterwards is still the one we wrote.
-    void WriteWhole(string path, byte[] bytes, Func<RecordFileCopy>? readBack = null)
+    void WriteWhole(string path, byte[] bytes, Func<RecordFileCopy>? readBack = null, bool flushToDisk = true)
     {
         EnsureSavesFolder();
         using var held = HoldWriteLock();
@@ -511,7 +512,7 @@ public sealed class RecordStore
             using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes, 0, bytes.Length);
-                fs.Flush(flushToDisk: true);
+                fs.Flush(flushToDisk);
                 written = FileStamp.Of(fs.SafeFileHandle, keepTail: false);
             }
             CrashPoints.Hit(CrashPoints.AntesDeRenombrar);
