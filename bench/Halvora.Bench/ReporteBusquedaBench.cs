@@ -34,6 +34,9 @@ public class ReporteBusquedaBench
     [Benchmark]
     public int BuscarUnAnio() => diario.BuscarUnAnio();
 
+    [Benchmark]
+    public int AbrirDia() => diario.AbrirDia();
+
     /// <summary>A headless diary on the main scene with a generated seizure file.</summary>
     public sealed class Diario : IDisposable
     {
@@ -41,6 +44,7 @@ public class ReporteBusquedaBench
         readonly App app;
         readonly CalendarController calendario;
         readonly GenerarReporte reporte;
+        readonly RecordStore store;
         int paso = 1;
 
         public Diario(int n)
@@ -51,7 +55,7 @@ public class ReporteBusquedaBench
             s.SetInt("acepto", 1); s.SetString("nombre", "Lucía"); s.SetString("sexo", "Mujer");
             app = HalvoraHost.Start(new HeadlessBackend(), paths, log, new DateTime(2024, 6, 10, 9, 0, 0), Escenas.Principal);
             app.Advance(0.5);
-            var store = app.GetService<RecordStore>();
+            store = app.GetService<RecordStore>();
             store.RewriteRaw(CalendarController.ArchivoCrisis, Enumerable.Range(0, n).Select(Linea));
             for (int i = 0; i < 12; i++)
                 store.AppendRaw(CalendarController.ArchivoRecordatorios,
@@ -79,6 +83,32 @@ public class ReporteBusquedaBench
             paso = -paso;
         }
 
+        /// <summary>A tap on day 5 of June 2024 (a day with seizures at every size): its rows are made; returns them.</summary>
+        public int AbrirDia()
+        {
+            if (calendario._dateTime.Year != 2024 || calendario._dateTime.Month != 6)
+            {
+                calendario._dateTime = new DateTime(2024, 6, 10);
+                calendario.mesNum = 6;
+                calendario.GetMonthName(6);
+            }
+            var celda = calendario._dateItems.First(c => CalendarController.Numero(c)?.Text == "5" && CalendarController.Numero(c)!.Enabled);
+            celda.GetComponent<CalendarDateItem>()!.ApreteDiaCalendario();
+            return calendario.cantPrefabs;
+        }
+
+        /// <summary>What the calendar cannot do without: the bytes of its three files, read from the page cache.</summary>
+        public long LeerArchivos()
+        {
+            long n = 0;
+            foreach (var f in new[] { CalendarController.ArchivoCrisis, CalendarController.ArchivoRecordatorios, CalendarController.ArchivoCitas })
+            {
+                var path = store.PathFor(f);
+                if (File.Exists(path)) n += File.ReadAllBytes(path).Length;
+            }
+            return n;
+        }
+
         /// <summary>The search of 1/1/2024 to 31/12/2024 up to the start of the picture sequence; returns the lines found.</summary>
         public int BuscarUnAnio()
         {
@@ -93,30 +123,43 @@ public class ReporteBusquedaBench
         }
     }
 
-    /// <summary>One Stopwatch table (median of 7 runs after a warm-up), for a quick look without the statistics run.</summary>
+    /// <summary>
+    /// One Stopwatch table (median of 15 runs after a warm-up) with the floor measured beside each row in the same
+    /// run, and the bytes allocated per operation on this thread; for a quick look without the statistics run.
+    /// </summary>
     public static int Tabla()
     {
-        Console.WriteLine($"{"Crisis",10} {"Mes (ms)",12} {"Año (ms)",12} {"Líneas",8}");
+        Console.WriteLine($"| {"interaction",-22} | {"n",6} | {"ms",8} | {"floor ms",8} | {"ratio",6} | {"alloc B/op",11} |");
+        Console.WriteLine($"|{new string('-', 24)}|{new string('-', 8)}|{new string('-', 10)}|{new string('-', 10)}|{new string('-', 8)}|{new string('-', 13)}|");
         foreach (var n in new[] { 1_000, 10_000, 50_000 })
         {
             using var d = new Diario(n);
-            double Mediana(Action a)
+            static (double ms, long bytes) Medir(Action a)
             {
                 a();
+                a();
                 var t = new List<double>();
-                for (int i = 0; i < 7; i++)
+                long antes = GC.GetAllocatedBytesForCurrentThread();
+                const int veces = 15;
+                for (int i = 0; i < veces; i++)
                 {
                     var sw = Stopwatch.StartNew();
                     a();
                     t.Add(sw.Elapsed.TotalMilliseconds);
                 }
+                long bytes = (GC.GetAllocatedBytesForCurrentThread() - antes) / veces;
                 t.Sort();
-                return t[3];
+                return (t[veces / 2], bytes);
             }
-            int lineas = 0;
-            double mes = Mediana(d.RedibujarMes);
-            double anio = Mediana(() => lineas = d.BuscarUnAnio());
-            Console.WriteLine($"{n,10} {mes,12:F1} {anio,12:F1} {lineas,8}");
+            void Fila(string que, Action a)
+            {
+                var (ms, bytes) = Medir(a);
+                var (suelo, _) = Medir(() => d.LeerArchivos());
+                Console.WriteLine($"| {que,-22} | {n,6} | {ms,8:F3} | {suelo,8:F3} | {ms / suelo,6:F2} | {bytes,11:N0} |");
+            }
+            Fila("change month", d.RedibujarMes);
+            Fila("open the day view", () => d.AbrirDia());
+            Fila("report search, 1 year", () => d.BuscarUnAnio());
         }
         return 0;
     }

@@ -8,8 +8,10 @@ namespace Halvora.Agenda;
 
 /// <summary>
 /// The month calendar: 42 day cells, Sunday first, with a marker per kind on the days that have a
-/// reminder start, an appointment or a seizure. Each draw re-reads the three record files whole and
-/// picks lines by substring probes on their raw text; it never parses them.
+/// reminder start, an appointment or a seizure. Each draw takes the month's lines of the three record
+/// files from the store's validated copies (what the substring probes on the raw text pick); it never
+/// parses them. The cells outlive a hide: showing the calendar again redraws only when its month, today
+/// or one of the files changed since the last draw.
 /// </summary>
 public sealed partial class CalendarController : DiaryComponent, INavegacionMes
 {
@@ -46,27 +48,55 @@ public sealed partial class CalendarController : DiaryComponent, INavegacionMes
 
     public float tamCalendarX, tamCalendarY;
 
+    // Day bits of each month line (bit d: the line holds the day probe of d), beside the month lists.
+    private readonly List<uint> diasMedicinas = new(), diasCitas = new(), diasCrisis = new();
+    private PartesCelda[] partes = [];
+    // What the grid was last drawn from; the same on a new showing means nothing to redraw.
+    private (DateTime mes, DateTime hoy, long medicinas, long citas, long crisis)? dibujado;
+    private int anioSonda = int.MinValue;
+    private string sondaAnio = "";
+    private readonly string[] textosAnio = new string[1];
+
     protected override void OnEnable()
     {
         calendario.SetActive(true);
         OcultarEventos();
 
-        // Copies left behind (a show without the hide before it) would make more than 42 cells.
-        CuadriculaMes.QuitarCopias(App, panelNumeros, _item);
-        (tamCalendarX, tamCalendarY) = CuadriculaMes.PrepararCeldas(App, _calendarPanel, panelNumeros, _item, _dateItems);
+        if (!CeldasListas())
+        {
+            // Copies left behind (a show without the hide before it) would make more than 42 cells.
+            CuadriculaMes.QuitarCopias(App, panelNumeros, _item);
+            (tamCalendarX, tamCalendarY) = CuadriculaMes.PrepararCeldas(App, _calendarPanel, panelNumeros, _item, _dateItems);
+            partes = _dateItems.Select(PartesCelda.De).ToArray();
+            dibujado = null;
+        }
 
         _dateTime = Now;
         mesNum = _dateTime.Month;
+        if (dibujado == Huella()) return;
         GetMonthName(mesNum);
     }
 
-    protected override void OnDisable()
+    // The 42 cells of the last showing are still the grid's children, in order.
+    private bool CeldasListas()
     {
-        calendario.SetActive(false);
-        CuadriculaMes.QuitarCopias(App, panelNumeros, _item);
-        _dateItems.RemoveAll(o => o != _item);
-        calendario.SetActive(true);
+        if (partes.Length != Celdas || _dateItems.Count != Celdas || panelNumeros.Children.Count != Celdas) return false;
+        for (int i = 0; i < Celdas; i++)
+            if (_dateItems[i].IsDestroyed || panelNumeros.Children[i] != _dateItems[i] || partes[i].Celda != _dateItems[i]) return false;
+        return true;
     }
+
+    private (DateTime, DateTime, long, long, long) Huella() =>
+        (new DateTime(_dateTime.Year, _dateTime.Month, 1), Now.Date, Version(jsonMedicinas), Version(jsonCita), Version(jsonCrisis));
+
+    private long Version(string baseName)
+    {
+        try { return Records.ContentVersion(baseName); }
+        catch (ArgumentException) { return -1; }
+    }
+
+    // The cells stay for the next showing (rebuilding them on every showing re-read every file for nothing).
+    protected override void OnDisable() { }
 
     public void YearPrev() => Mover(meses: 0, anios: -1);
     public void YearNext() => Mover(meses: 0, anios: 1);
@@ -92,59 +122,89 @@ public sealed partial class CalendarController : DiaryComponent, INavegacionMes
 
     public void CargarMedicinas()
     {
-        Cargar(jsonMedicinas, listaMedicinas, listaMedicinasTmp, Probes.MonthName(_monthNumText.Text));
+        Cargar(jsonMedicinas, listaMedicinas, listaMedicinasTmp, diasMedicinas, CuadriculaMes.SondaNombreMes(_monthNumText.Text));
         CargarCitas();
     }
 
     public void CargarCitas()
     {
-        Cargar(jsonCita, listaCitas, listaCitasTmp, Probes.MonthName(_monthNumText.Text));
+        Cargar(jsonCita, listaCitas, listaCitasTmp, diasCitas, CuadriculaMes.SondaNombreMes(_monthNumText.Text));
         CargarCrisis();
     }
 
     public void CargarCrisis()
     {
-        Cargar(jsonCrisis, listaCrisis, listaCrisisTmp, Probes.MonthIndex(mesNum));
+        Cargar(jsonCrisis, listaCrisis, listaCrisisTmp, diasCrisis, mesNum is >= 0 and <= 12 ? CuadriculaMes.SondasMes[mesNum] : Probes.MonthIndex(mesNum));
         CreateCalendar();
     }
 
-    // One read of the whole file per draw; the month list keeps the lines with the year and month probes.
-    private void Cargar(string baseName, List<string> todas, List<string> delMes, string sondaMes) =>
-        CuadriculaMes.LeerDelMes(Records, DebugLog, "calendario", baseName, null, todas, delMes, Probes.Year(_dateTime.Year), sondaMes);
+    // The month list keeps the lines with the year and month probes, taken from the store's index.
+    private void Cargar(string baseName, List<string> todas, List<string> delMes, List<uint> dias, string sondaMes) =>
+        CuadriculaMes.LeerDelMes(Records, DebugLog, "calendario", baseName, null, todas, delMes, SondaAnio(), sondaMes, dias);
+
+    private string SondaAnio()
+    {
+        if (anioSonda != _dateTime.Year)
+        {
+            anioSonda = _dateTime.Year;
+            sondaAnio = Probes.Year(anioSonda);
+            textosAnio[0] = anioSonda.ToString(CultureInfo.InvariantCulture);
+        }
+        return sondaAnio;
+    }
 
     public void CreateCalendar()
     {
         var hoy = Now.Date;
-        // The day sets give the same answer as probing every month line for every day, in one pass.
-        var medicinas = DiasMarcados(listaMedicinasTmp);
-        var citas = DiasMarcados(listaCitasTmp);
-        var crisis = DiasMarcados(listaCrisisTmp);
+        // The day bits give the same answer as probing every month line for every day, in one pass.
+        uint medicinas = Union(listaMedicinasTmp, diasMedicinas);
+        uint citas = Union(listaCitasTmp, diasCitas);
+        uint crisis = Union(listaCrisisTmp, diasCrisis);
+        if (partes.Length != _dateItems.Count) partes = _dateItems.Select(PartesCelda.De).ToArray();
 
-        foreach (var (celda, dia) in CuadriculaMes.Dias(_dateItems, _dateTime))
+        int offset = (int)new DateTime(_dateTime.Year, _dateTime.Month, 1).DayOfWeek;
+        int largo = DateTime.DaysInMonth(_dateTime.Year, _dateTime.Month);
+        bool mesDeHoy = hoy.Year == _dateTime.Year && hoy.Month == _dateTime.Month;
+        for (int i = 0; i < partes.Length && i < Celdas; i++)
         {
-            var numero = Numero(celda);
-            var boton = celda.GetComponent<Button>();
-            var fondo = celda.GetComponent<Image>();
-            foreach (var img in celda.GetComponentsInChildren<Image>(includeInactive: true)) img.Enabled = false;
-            if (numero != null) numero.Enabled = false;
+            var c = partes[i];
+            int dia = i - offset + 1;
+            if (dia < 1 || dia > largo) dia = 0;
+            foreach (var img in c.Imagenes) img.Enabled = false;
+            if (c.Numero != null) c.Numero.Enabled = false;
             // A blank cell takes no tap and no focus.
-            if (boton != null) boton.Interactable = false;
+            if (c.Boton != null) c.Boton.Interactable = false;
             if (dia == 0) continue;
 
-            if (fondo != null) fondo.Enabled = true;
-            if (numero != null) numero.Enabled = true;
-            if (boton != null) boton.Interactable = true;
+            if (c.Fondo != null) c.Fondo.Enabled = true;
+            if (c.Boton != null) c.Boton.Interactable = true;
+            bool esHoy = mesDeHoy && dia == hoy.Day;
+            if (c.Numero != null)
+            {
+                c.Numero.Enabled = true;
+                c.Numero.Color = esHoy ? Theme.OnAccent : ColorNumero;
+                c.Numero.Text = dia.ToString(CultureInfo.InvariantCulture);
+            }
+            if (c.Fondo != null) c.Fondo.Color = esHoy ? ColorHoy : Theme.CeldaDia;
 
-            bool esHoy = new DateTime(_dateTime.Year, _dateTime.Month, dia) == hoy;
-            if (numero != null) numero.Color = esHoy ? Theme.OnAccent : ColorNumero;
-            if (fondo != null) fondo.Color = esHoy ? ColorHoy : Theme.CeldaDia;
-            if (numero != null) numero.Text = dia.ToString(CultureInfo.InvariantCulture);
-
-            CuadriculaMes.Marcar(celda, NombreMedicina, medicinas[dia]);
-            CuadriculaMes.Marcar(celda, NombreCita, citas[dia]);
-            CuadriculaMes.Marcar(celda, NombreCrisis, crisis[dia]);
+            uint bit = 1u << dia;
+            if ((medicinas & bit) != 0 && c.Medicina != null) c.Medicina.Enabled = true;
+            if ((citas & bit) != 0 && c.Cita != null) c.Cita.Enabled = true;
+            if ((crisis & bit) != 0 && c.Crisis != null) c.Crisis.Enabled = true;
         }
-        _yearNumText.Text = _dateTime.Year.ToString(CultureInfo.InvariantCulture);
+        SondaAnio();
+        _yearNumText.Text = textosAnio[0];
+        dibujado = Huella();
+    }
+
+    // Lines put in a month list by hand (not by the load) have no day bits yet: they are probed here.
+    private static uint Union(List<string> lineas, List<uint> dias)
+    {
+        while (dias.Count > lineas.Count) dias.RemoveAt(dias.Count - 1);
+        for (int i = dias.Count; i < lineas.Count; i++) dias.Add(lineas[i] == null ? 0 : CuadriculaMes.DiasDe(lineas[i]));
+        uint u = 0;
+        foreach (var d in dias) u |= d;
+        return u;
     }
 
     /// <summary>The day-number label: the label on the cell's first child.</summary>

@@ -80,19 +80,28 @@ internal static class CuadriculaMes
     }
 
     /// <summary>
-    /// Reads a record file whole into <paramref name="todas"/> (or takes <paramref name="sustituto"/>
-    /// when given and the file exists) and keeps in <paramref name="delMes"/> the lines with both probes.
-    /// A missing file or folder leaves both lists empty.
+    /// Takes the lines of a record file into <paramref name="todas"/> (or <paramref name="sustituto"/> when
+    /// given and the file exists) and keeps in <paramref name="delMes"/> the lines with both probes, in order;
+    /// <paramref name="dias"/>, when given, gets each month line's day bits (bit d: it holds the day probe of d).
+    /// From the file, the month lines come from the store's index. A missing file or folder leaves the lists empty.
     /// </summary>
     public static void LeerDelMes(RecordStore records, DebugLog log, string etiqueta, string baseName,
-        IEnumerable<string>? sustituto, List<string> todas, List<string> delMes, string sondaAnio, string sondaMes)
+        IEnumerable<string>? sustituto, List<string> todas, List<string> delMes, string sondaAnio, string sondaMes,
+        List<uint>? dias = null)
     {
         todas.Clear();
         delMes.Clear();
+        dias?.Clear();
         try
         {
             if (!records.SavesFolderExists() || !records.FileExists(baseName)) return;
-            todas.AddRange(sustituto ?? records.ReadLines(baseName));
+            if (sustituto == null)
+            {
+                todas.AddRange(records.ReadLines(baseName));
+                records.SelectLines(baseName, sondaAnio, sondaMes, delMes, dias);
+                return;
+            }
+            todas.AddRange(sustituto);
         }
         catch (ArgumentException e)
         {
@@ -100,6 +109,58 @@ internal static class CuadriculaMes
             return;
         }
         foreach (var linea in todas)
-            if (Probes.Has(linea, sondaAnio) && Probes.Has(linea, sondaMes)) delMes.Add(linea);
+        {
+            if (!Probes.Has(linea, sondaAnio) || !Probes.Has(linea, sondaMes)) continue;
+            delMes.Add(linea);
+            dias?.Add(DiasDe(linea));
+        }
     }
+
+    /// <summary>Days 0 to 31 whose day-index probe the line holds, as bits.</summary>
+    public static uint DiasDe(string linea)
+    {
+        uint m = 0;
+        for (int d = 0; d <= 31; d++)
+            if (Probes.Has(linea, SondasDia[d])) m |= 1u << d;
+        return m;
+    }
+
+    /// <summary>The day-index probe of days 0 to 31.</summary>
+    public static readonly string[] SondasDia = Enumerable.Range(0, 32).Select(Probes.DayIndex).ToArray();
+
+    /// <summary>The month-index probe of months 0 to 12.</summary>
+    public static readonly string[] SondasMes = Enumerable.Range(0, 13).Select(Probes.MonthIndex).ToArray();
+
+    /// <summary>The month-name probe of each month name, in month order.</summary>
+    public static readonly string[] SondasNombreMes = CalendarController.NombresMeses.Select(Probes.MonthName).ToArray();
+
+    /// <summary>A month-name probe without building it again for the twelve names.</summary>
+    public static string SondaNombreMes(string nombre)
+    {
+        int i = Array.IndexOf(CalendarController.NombresMeses, nombre);
+        return i >= 0 ? SondasNombreMes[i] : Probes.MonthName(nombre);
+    }
+}
+
+/// <summary>The parts of a day cell the grid draws, found once instead of on every draw.</summary>
+internal sealed class PartesCelda
+{
+    public required GameObject Celda;
+    public Label? Numero;
+    public Image? Fondo;
+    public Button? Boton;
+    public required Image[] Imagenes;
+    public Image? Medicina, Cita, Crisis;
+
+    public static PartesCelda De(GameObject celda) => new()
+    {
+        Celda = celda,
+        Numero = CalendarController.Numero(celda),
+        Fondo = celda.GetComponent<Image>(),
+        Boton = celda.GetComponent<Button>(),
+        Imagenes = celda.GetComponentsInChildren<Image>(includeInactive: true).ToArray(),
+        Medicina = celda.Find(CalendarController.NombreMedicina)?.GetComponent<Image>(),
+        Cita = celda.Find(CalendarController.NombreCita)?.GetComponent<Image>(),
+        Crisis = celda.Find(CalendarController.NombreCrisis)?.GetComponent<Image>(),
+    };
 }

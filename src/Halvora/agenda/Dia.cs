@@ -40,14 +40,18 @@ public sealed partial class CalendarController
         eventosDelDia.Clear();
         contDia.Clear();
 
-        string sonda = "idDia\":" + dia + ",";
+        // The day's lines come from the month lists and their day bits; a day text that is no plain day
+        // number (never from the grid) is probed as text.
+        int bit = CuadriculaMes.SondasDia.AsSpan().IndexOf("idDia\":" + dia + ",");
+        string sonda = bit >= 0 ? CuadriculaMes.SondasDia[bit] : "idDia\":" + dia + ",";
         // The file a line came from gives its kind when an older line has no idTipo.
-        var origen = new List<int>();
-        Agregar(listaMedicinasTmp, sonda, IconosAgenda.Medicina, origen);
-        Agregar(listaCitasTmp, sonda, IconosAgenda.Cita, origen);
-        Agregar(listaCrisisTmp, sonda, IconosAgenda.Crisis, origen);
+        origen.Clear();
+        Agregar(listaMedicinasTmp, diasMedicinas, sonda, bit, IconosAgenda.Medicina);
+        Agregar(listaCitasTmp, diasCitas, sonda, bit, IconosAgenda.Cita);
+        Agregar(listaCrisisTmp, diasCrisis, sonda, bit, IconosAgenda.Crisis);
 
-        var lineas = EscribirYLeerDia();
+        EscribirDia();
+        var lineas = eventosDelDia;
 
         int filas = 0, omitidas = 0;
         for (int i = 0; i < lineas.Count; i++)
@@ -99,28 +103,32 @@ public sealed partial class CalendarController
         scrollViewArchivos.SetActive(false);
     }
 
-    private void Agregar(List<string> delMes, string sonda, int tipo, List<int> origen)
+    private readonly List<int> origen = new();
+
+    private void Agregar(List<string> delMes, List<uint> dias, string sonda, int bit, int tipo)
     {
-        foreach (var linea in delMes)
-            if (Probes.Has(linea, sonda)) { eventosDelDia.Add(linea); origen.Add(tipo); }
+        Union(delMes, dias);
+        for (int i = 0; i < delMes.Count; i++)
+        {
+            bool del = bit >= 0 ? (dias[i] >> bit & 1) != 0 : Probes.Has(delMes[i], sonda);
+            if (del) { eventosDelDia.Add(delMes[i]); origen.Add(tipo); }
+        }
     }
 
-    // The scratch file is replaced by the day's lines and read back; if the disk refuses, the lines in hand are used.
-    private IReadOnlyList<string> EscribirYLeerDia()
+    // The scratch file still gets the day's lines, but the rows are made from the lines in hand: reading the
+    // file back would give the same lines at the cost of a read.
+    private void EscribirDia()
     {
         try
         {
             Records.DeleteFile(ArchivoDia);
-            Records.RewriteRaw(ArchivoDia, eventosDelDia);
-            var leidas = Records.ReadLines(ArchivoDia);
-            if (leidas.Count == eventosDelDia.Count) return leidas;
-            DebugLog.Log("error lectura " + ArchivoDia + ": " + leidas.Count + " de " + eventosDelDia.Count + " líneas");
+            // Nothing reads the scratch file after a crash: the frame does not wait for the disk.
+            Records.RewriteRaw(ArchivoDia, eventosDelDia, flushToDisk: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The store has already logged the failed delete or rewrite with its path.
         }
-        return eventosDelDia;
     }
 
     private void CrearFila(DatosDia rec, int tipo)

@@ -1,17 +1,22 @@
 using System.Globalization;
 using System.Text;
 using Halvora.Platform;
+using Microsoft.Win32.SafeHandles;
 
 namespace Halvora.Store;
 
 // Record files under DataDir + "/saves/": one JSON line per record, each ending in "\n".
 // Reads never throw for a missing or unreadable file (no records); writes let IO errors
 // propagate after logging them, so the calling operation stops at that step.
+// Each file read is kept as a decoded, indexed copy that every later use validates against the file
+// (inode, size, modification time in ns, last 4 KB); the store's own writes update the copy.
 public sealed class RecordStore
 {
     static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
     readonly DebugLog log;
+    readonly object gate = new();
+    readonly Dictionary<string, RecordFileCopy> copies = new(StringComparer.Ordinal);
 
     public RecordStore(string dataDir, DebugLog log)
     {
@@ -52,6 +57,28 @@ public sealed class RecordStore
     public bool FileExists(string baseName) => File.Exists(PathFor(baseName));
 
     public IReadOnlyList<string> ReadLines(string baseName) => ReadLinesAt(PathFor(baseName));
+
+    /// <summary>
+    /// Adds to <paramref name="into"/>, in file order, the lines of the file's current content that contain both
+    /// probes: the lines a test of every line with <see cref="Probes.Has"/> would keep, taken from the index.
+    /// <paramref name="dayMasks"/>, when given, receives for each of them the days 0 to 31 whose day probe it holds (bit d).
+    /// A missing or unreadable file adds nothing.
+    /// </summary>
+    public void SelectLines(string baseName, string probeA, string probeB, List<string> into, List<uint>? dayMasks = null)
+    {
+        ArgumentNullException.ThrowIfNull(probeA);
+        ArgumentNullException.ThrowIfNull(probeB);
+        ArgumentNullException.ThrowIfNull(into);
+        var path = PathFor(baseName);
+        lock (gate) Current(path)?.Select(probeA, probeB, into, dayMasks);
+    }
+
+    /// <summary>A number that changes whenever the file's content does (0 for no file); validates the copy like a read.</summary>
+    public long ContentVersion(string baseName)
+    {
+        var path = PathFor(baseName);
+        lock (gate) return Current(path)?.Generation ?? 0;
+    }
 
     public List<(string raw, T rec)> Read<T>(string baseName) where T : new()
     {
@@ -97,16 +124,32 @@ public sealed class RecordStore
         Guarded(path, "reescribir", () =>
         {
             using var _ = HoldWriteLock();
-            byte[] bytes = File.Exists(path) ? File.ReadAllBytes(path) : [];
+            byte[] bytes = [];
+            IReadOnlyList<string>? kept = null;
+            if (File.Exists(path))
+            {
+                using var h = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                // The copy's lines serve when it still matches the file; the bytes are read either way, to be kept as they are.
+                lock (gate)
+                    if (copies.TryGetValue(path, out var copy) && copy.Stamp != null && copy.Stamp.Matches(h)) kept = copy.Lines;
+                bytes = ReadAll(h);
+            }
             var segments = Segments(bytes, out int bom);
-            var lines = new List<string>(segments.Count);
-            foreach (var (start, length, _) in segments) lines.Add(Utf8NoBom.GetString(bytes, start, length));
+            IReadOnlyList<string> lines;
+            if (kept != null && kept.Count == segments.Count) lines = kept;
+            else
+            {
+                var decoded = new List<string>(segments.Count);
+                foreach (var (start, length, _) in segments) decoded.Add(Utf8NoBom.GetString(bytes, start, length));
+                lines = decoded;
+            }
             var drop = new HashSet<int>(pick(lines).Where(i => i >= 0 && i < lines.Count));
             removed = drop.Count;
             if (removed == 0 && appendLine == null) return;
 
             var output = new MemoryStream(bytes.Length + (appendLine?.Length ?? 0) * 3 + 1);
             output.Write(bytes, 0, bom);
+            var after = new List<string>(lines.Count - removed + 1);
             for (int i = 0; i < segments.Count; i++)
             {
                 if (drop.Contains(i)) continue;
@@ -114,18 +157,21 @@ public sealed class RecordStore
                 output.Write(bytes, start, length + term);
                 // Only the last line can lack its terminator; it gets one so the next line does not merge with it.
                 if (term == 0) output.WriteByte((byte)'\n');
+                after.Add(lines[i]);
             }
             if (appendLine != null)
             {
                 var b = Utf8NoBom.GetBytes(appendLine + "\n");
                 output.Write(b, 0, b.Length);
+                after.Add(RecordFileCopy.ReadBack(appendLine));
             }
             if (output.Length == bom && deleteWhenEmpty)
             {
                 if (File.Exists(path)) File.Delete(path);
+                Forget(path);
                 return;
             }
-            WriteWhole(path, output.ToArray());
+            WriteWhole(path, output.ToArray(), () => RecordFileCopy.FromLines(after, markWritten: bom > 0));
         });
         return removed;
     }
@@ -156,14 +202,15 @@ public sealed class RecordStore
         AppendLine(path, rawLine);
     }
 
-    // An empty list leaves an existing empty file.
-    public void RewriteRaw(string baseName, IEnumerable<string> lines)
+    // An empty list leaves an existing empty file. Without flushToDisk (a scratch file nobody relies on after a
+    // crash) the rename still replaces the file whole, but the disk is not waited for.
+    public void RewriteRaw(string baseName, IEnumerable<string> lines, bool flushToDisk = true)
     {
         var path = PathFor(baseName);
         ArgumentNullException.ThrowIfNull(lines);
         var list = lines.ToList();
         foreach (var l in list) CheckSingleLine(l);
-        ReplaceFile(path, list);
+        ReplaceFile(path, list, flushToDisk);
     }
 
     // An empty list leaves no file.
@@ -175,7 +222,7 @@ public sealed class RecordStore
         var list = records.Select(RecordJson.Serialize).ToList();
         if (list.Count == 0)
         {
-            Guarded(path, "borrar", () => { if (File.Exists(path)) File.Delete(path); });
+            Guarded(path, "borrar", () => { if (File.Exists(path)) File.Delete(path); Forget(path); });
             return;
         }
         ReplaceFile(path, list);
@@ -201,6 +248,7 @@ public sealed class RecordStore
         {
             using var held = HoldWriteLock();
             if (File.Exists(path)) File.Delete(path);
+            Forget(path);
         });
     }
 
@@ -217,7 +265,12 @@ public sealed class RecordStore
             log.Log($"borrado rechazado: {e.Message}");
             return;
         }
-        Guarded(path, "borrar carpeta", () => { if (Directory.Exists(path)) Directory.Delete(path, recursive: true); });
+        Guarded(path, "borrar carpeta", () =>
+        {
+            if (Directory.Exists(path)) Directory.Delete(path, recursive: true);
+            lock (gate)
+                foreach (var k in copies.Keys.Where(k => k.StartsWith(path + "/", StringComparison.Ordinal)).ToList()) copies.Remove(k);
+        });
     }
 
     public bool RelativeFileExists(string rel)
@@ -271,36 +324,59 @@ public sealed class RecordStore
 
     IReadOnlyList<string> ReadLinesAt(string path)
     {
-        byte[] bytes;
+        lock (gate) return Current(path)?.Lines ?? [];
+    }
+
+    // The validated copy of a file, read again when the file is not the one the copy was made from; null
+    // when there is no file or it cannot be read. Callers hold the gate.
+    RecordFileCopy? Current(string path)
+    {
         try
         {
-            if (!File.Exists(path)) return [];
-            bytes = File.ReadAllBytes(path);
+            if (!File.Exists(path))
+            {
+                copies.Remove(path);
+                return null;
+            }
+            using var h = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (copies.TryGetValue(path, out var kept) && kept.Stamp != null && kept.Stamp.Matches(h)) return kept;
+            var before = FileStamp.Of(h, keepTail: false);
+            var bytes = ReadAll(h);
+            var after = FileStamp.Of(h);
+            // A file that moved while it was read is shown as read but not kept: the next use reads it again.
+            bool steady = before != null && after != null && before.SameStat(after) && after.Size == bytes.Length;
+            var copy = RecordFileCopy.FromBytes(bytes, steady ? after : null);
+            if (steady) copies[path] = copy;
+            else copies.Remove(path);
+            return copy;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Log($"error lectura {path}: {e.Message}");
-            return [];
+            copies.Remove(path);
+            return null;
         }
-        int skip = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
-        return SplitLines(Utf8NoBom.GetString(bytes, skip, bytes.Length - skip));
     }
 
-    // "\n", "\r\n" and a lone "\r" all end a line; a final terminator adds no empty line.
-    static List<string> SplitLines(string text)
+    // Up to the end of the file as it is now, even if it grew since its length was taken.
+    static byte[] ReadAll(SafeFileHandle h)
     {
-        var lines = new List<string>();
-        int start = 0;
-        for (int i = 0; i < text.Length; i++)
+        var buf = new byte[Math.Max(RandomAccess.GetLength(h), 0) + 1];
+        int got = 0;
+        while (true)
         {
-            char c = text[i];
-            if (c != '\n' && c != '\r') continue;
-            lines.Add(text.Substring(start, i - start));
-            if (c == '\r' && i + 1 < text.Length && text[i + 1] == '\n') i++;
-            start = i + 1;
+            if (got == buf.Length) Array.Resize(ref buf, buf.Length * 2);
+            int r = RandomAccess.Read(h, buf.AsSpan(got), got);
+            if (r <= 0) break;
+            got += r;
         }
-        if (start < text.Length) lines.Add(text.Substring(start));
-        return lines;
+        if (got != buf.Length) Array.Resize(ref buf, got);
+        return buf;
+    }
+
+    void Forget(string path)
+    {
+        lock (gate) copies.Remove(path);
     }
 
     static void CheckSingleLine(string line)
@@ -320,6 +396,7 @@ public sealed class RecordStore
             // Under the folder's lock, "seek to the end, then write" cannot interleave with another program's append.
             using var held = HoldWriteLock();
             using var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
+            var before = FileStamp.Of(fs.SafeFileHandle);
             // A file whose last line lacks its "\n" would otherwise merge with the new record.
             bool needsBreak = false;
             if (fs.Length > 0)
@@ -331,25 +408,51 @@ public sealed class RecordStore
             var bytes = Utf8NoBom.GetBytes((needsBreak ? "\n" : "") + text);
             fs.Write(bytes, 0, bytes.Length);
             fs.Flush(flushToDisk: true);
+            AfterAppend(path, before, FileStamp.Of(fs.SafeFileHandle), bytes, needsBreak);
         });
     }
 
-    void ReplaceFile(string path, List<string> lines)
+    // The copy takes the appended lines when it was a copy of the file just before our write (another
+    // program may have written since we last looked); otherwise it is dropped and the next use reads the file.
+    void AfterAppend(string path, FileStamp? before, FileStamp? after, byte[] written, bool needsBreak)
+    {
+        lock (gate)
+        {
+            RecordFileCopy? copy = null;
+            if (before != null && after != null && after.Size == before.Size + written.Length)
+            {
+                if (before.Size == 0) copy = RecordFileCopy.FromBytes([], null);
+                else if (copies.TryGetValue(path, out var kept) && kept.Stamp != null && kept.Stamp.Matches(before)) copy = kept;
+            }
+            if (copy == null)
+            {
+                copies.Remove(path);
+                return;
+            }
+            // The break only ends a last line that had no end; with no text before it, it makes an empty line.
+            copy.AddDecoded(written.AsSpan(needsBreak && !copy.EmptyText ? 1 : 0));
+            copy.Stamp = after;
+            copies[path] = copy;
+        }
+    }
+
+    void ReplaceFile(string path, List<string> lines, bool flushToDisk = true)
     {
         var sb = new StringBuilder();
         foreach (var l in lines) sb.Append(l).Append('\n');
         var bytes = Utf8NoBom.GetBytes(sb.ToString());
-        Guarded(path, "reescribir", () => WriteWhole(path, bytes));
+        Guarded(path, "reescribir", () => WriteWhole(path, bytes, () => RecordFileCopy.FromLines(lines.Select(RecordFileCopy.ReadBack), markWritten: false), flushToDisk));
     }
 
     /// <summary>Replaces a file of the saves folder whole, under the write lock (a future-dose course, say).</summary>
     public void ReplaceAll(string baseName, IEnumerable<object> records)
     {
         var path = PathFor(baseName);
+        var lines = records.Select(RecordJson.Serialize).ToList();
         var sb = new StringBuilder();
-        foreach (var r in records) sb.Append(RecordJson.Serialize(r)).Append('\n');
+        foreach (var l in lines) sb.Append(l).Append('\n');
         var bytes = Utf8NoBom.GetBytes(sb.ToString());
-        Guarded(path, "reescribir", () => WriteWhole(path, bytes));
+        Guarded(path, "reescribir", () => WriteWhole(path, bytes, () => RecordFileCopy.FromLines(lines.Select(RecordFileCopy.ReadBack), markWritten: false)));
     }
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
@@ -383,6 +486,8 @@ public sealed class RecordStore
                 {
                     CrashPoints.Hit(CrashPoints.AntesDeRenombrar);
                     File.Move(tmp, path, overwrite: true);
+                    // Courses are not on the screens' paths: the next use reads them.
+                    Forget(path);
                 }
             }
             finally
@@ -393,28 +498,45 @@ public sealed class RecordStore
         });
     }
 
-    // Temp file in the same folder, then a rename, so a crash never leaves half a file.
-    void WriteWhole(string path, byte[] bytes)
+    // Temp file in the same folder, then a rename, so a crash never leaves half a file. The copy becomes
+    // readBack (or the bytes decoded) when the file in place afterwards is still the one we wrote.
+    void WriteWhole(string path, byte[] bytes, Func<RecordFileCopy>? readBack = null, bool flushToDisk = true)
     {
+        EnsureSavesFolder();
+        using var held = HoldWriteLock();
+        var tmp = path + "." + Guid.NewGuid().ToString("N", CultureInfo.InvariantCulture) + ".tmp";
+        FileStamp? written;
+        Forget(path);
+        try
         {
-            EnsureSavesFolder();
-            using var held = HoldWriteLock();
-            var tmp = path + "." + Guid.NewGuid().ToString("N", CultureInfo.InvariantCulture) + ".tmp";
-            try
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-                {
-                    fs.Write(bytes, 0, bytes.Length);
-                    fs.Flush(flushToDisk: true);
-                }
-                CrashPoints.Hit(CrashPoints.AntesDeRenombrar);
-                File.Move(tmp, path, overwrite: true);
+                fs.Write(bytes, 0, bytes.Length);
+                fs.Flush(flushToDisk);
+                written = FileStamp.Of(fs.SafeFileHandle, keepTail: false);
             }
-            catch
-            {
-                try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-                throw;
-            }
+            CrashPoints.Hit(CrashPoints.AntesDeRenombrar);
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+        if (written == null) return;
+        try
+        {
+            using var h = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            var now = FileStamp.Of(h);
+            if (now == null || !now.SameStat(written) || now.Size != bytes.Length
+                || !now.Tail.AsSpan().SequenceEqual(bytes.AsSpan(bytes.Length - now.Tail.Length))) return;
+            var copy = readBack?.Invoke() ?? RecordFileCopy.FromBytes(bytes, null);
+            copy.Stamp = now;
+            lock (gate) copies[path] = copy;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The file is in place; only the copy is not made, and the next use reads the file.
         }
     }
 

@@ -98,9 +98,10 @@ public class CalendarTests
     }
 
     [Fact]
-    public void HidingAndShowingTheCardRebuilds42CellsOfTheCurrentMonth()
+    public void HidingAndShowingTheCardKeepsIts42CellsAndReturnsToTheCurrentMonth()
     {
         using var cal = new Calendario(new DateTime(2024, 3, 5, 9, 0, 0));
+        var celdas = cal.Celdas.ToList();
         cal.Pulsar("MesSiguiente");
         Assert.Equal("Abril", cal.C._monthNumText.Text);
         var menu = cal.H.App.SceneRoot!.Find("Menu");
@@ -109,13 +110,45 @@ public class CalendarTests
             cal.H.Tap(menu!.Find("Boton1")!);
             cal.H.Wait(1.5);
             Assert.False(cal.C.IsActiveAndEnabled);
-            Assert.Single(cal.C.panelNumeros.Children);
+            Assert.Equal(42, cal.C.panelNumeros.Children.Count);
             cal.H.Tap(menu.Find("Boton2")!);
             cal.H.Wait(1.5);
-            Assert.Equal(42, cal.C.panelNumeros.Children.Count);
-            Assert.Equal(42, cal.Celdas.Count);
+            Assert.Equal(celdas, cal.C.panelNumeros.Children);
+            Assert.Equal(celdas, cal.Celdas);
             Assert.Equal("Marzo", cal.C._monthNumText.Text);
         }
+    }
+
+    [Fact]
+    public void ShowingAgainDrawsWhatTheFilesHoldNowAndClosesTheDayView()
+    {
+        using var cal = new Calendario(new DateTime(2024, 3, 5, 9, 0, 0),
+            s => s.Append(CalendarController.ArchivoCrisis, Crisis.El(5, 3, 2024)));
+        Assert.Equal(new[] { 5 }, cal.DiasCon(CalendarController.NombreCrisis));
+        cal.H.Tap(cal.Celda(5));
+        Assert.True(cal.C.panelEventos.ActiveInHierarchy);
+        var menu = cal.H.App.SceneRoot!.Find("Menu")!;
+
+        // While the home page is away: the program adds a seizure, another program rewrites the file
+        // with a line of the same size (same day count, another day), then the program adds one more.
+        cal.H.Tap(menu.Find("Boton1")!);
+        cal.H.Wait(1.5);
+        cal.Store.Append(CalendarController.ArchivoCrisis, Crisis.El(9, 3, 2024));
+        var ruta = cal.Store.PathFor(CalendarController.ArchivoCrisis);
+        File.WriteAllText(ruta, File.ReadAllText(ruta).Replace("\"idDia\":5,", "\"idDia\":6,"));
+        cal.Store.Append(CalendarController.ArchivoCrisis, Crisis.El(20, 3, 2024));
+        cal.H.Tap(menu.Find("Boton2")!);
+        cal.H.Wait(1.5);
+
+        Assert.Equal(new[] { 6, 9, 20 }, cal.DiasCon(CalendarController.NombreCrisis));
+        Assert.False(cal.C.panelEventos.ActiveInHierarchy);
+
+        // And back once more with nothing changed: the same marks.
+        cal.H.Tap(menu.Find("Boton1")!);
+        cal.H.Wait(1.5);
+        cal.H.Tap(menu.Find("Boton2")!);
+        cal.H.Wait(1.5);
+        Assert.Equal(new[] { 6, 9, 20 }, cal.DiasCon(CalendarController.NombreCrisis));
     }
 
     [Fact]
