@@ -8,8 +8,8 @@ using Halvora.Store;
 namespace Halvora.Agenda;
 
 /// <summary>
-/// Appointment editing: takes the appointment out of the file at once, cancels its notification and
-/// opens the edit form filled with its values. Saving that form stores it again as a new appointment.
+/// Appointment editing: opens the edit form filled with an appointment's values. Saving the form replaces it
+/// with a new appointment (new id, new notification); "Eliminar" removes it; leaving changes nothing.
 /// </summary>
 public sealed class ActivarBtnEditarCitas : DiaryComponent
 {
@@ -41,7 +41,24 @@ public sealed class ActivarBtnEditarCitas : DiaryComponent
         }
     }
 
-    /// <summary>Edits the appointment with that id: every line carrying it leaves the file.</summary>
+    /// <summary>The edit form's delete button, shown while an appointment is open.</summary>
+    public GameObject? btnEliminar;
+
+    // The appointment open in the edit form: it stays in its file, with its notification, until the change
+    // is saved or the deletion confirmed. "Salir sin guardar" leaves everything as it was.
+    private int? _idEnEdicion;
+    private List<int> _avisosEnEdicion = new();
+
+    /// <summary>True while a stored appointment is open in the edit form.</summary>
+    public bool EnEdicion => _idEnEdicion != null;
+
+    /// <summary>The edit form's fields: saving through them replaces the appointment open here.</summary>
+    public bool EsFormularioDeEdicion(InputField medico) => ReferenceEquals(medico, medicoText);
+
+    // The id is the record's last field: its text and the closing brace keep 12 off 123.
+    private static string Marca(int id) => "\"idDeCita\":" + id.ToString(CultureInfo.InvariantCulture) + "}";
+
+    /// <summary>Opens the appointment with that id in the edit form; nothing stored changes yet.</summary>
     public void CargarDatos(int id)
     {
         btnNoGuardar?.SetActive(true);
@@ -51,33 +68,69 @@ public sealed class ActivarBtnEditarCitas : DiaryComponent
             return;
         }
         if (!Records.FileExists(nombreJSON)) return;
-        botonDeRegreso?.SetActive(false);
 
-        // The id is the record's last field: its text and the closing brace keep 12 off 123.
-        string marca = "\"idDeCita\":" + id.ToString(CultureInfo.InvariantCulture) + "}";
-        var centro = App.FindObjectOfType<NotificationCenter>(includeInactive: true);
-        var quitadas = new List<string>();
+        string marca = Marca(id);
+        var avisos = new List<int>();
+        bool encontrada = false;
+        foreach (var linea in Records.ReadLines(nombreJSON))
+        {
+            if (!linea.Contains(marca, StringComparison.Ordinal)) continue;
+            encontrada = true;
+            if (RecordJson.TryParse<DatosCitas>(linea, out var c, out var error))
+            {
+                Llenar(c);
+                avisos.Add(c.notificationId);
+            }
+            else DebugLog.Log("cita dañada al editar (id " + id + "): " + error);
+        }
+        if (!encontrada) return;
+
+        botonDeRegreso?.SetActive(false);
+        btnEliminar?.SetActive(true);
+        _idEnEdicion = id;
+        _avisosEnEdicion = avisos;
+        calendarSnap?.SetActive(false);
+        StartCoroutine(AbrirFormulario());
+    }
+
+    /// <summary>Saving the edit form: the old lines go and the new one arrives in one rewrite, then the old notification is cancelled.</summary>
+    public bool GuardarCambio(string nuevaLinea)
+    {
+        if (_idEnEdicion is not int id) return false;
+        Quitar(id, nuevaLinea);
+        return true;
+    }
+
+    /// <summary>The edit form's delete button: the appointment and its notification go.</summary>
+    public void EliminarCita()
+    {
+        if (_idEnEdicion is not int id) return;
+        Quitar(id, null);
+        App.FindObjectOfType<LeerArchivosCitas>(includeInactive: true)?.Citas();
+    }
+
+    /// <summary>Leaving the form without saving: the appointment stays exactly as it was.</summary>
+    public void SalirSinGuardar()
+    {
+        _idEnEdicion = null;
+        _avisosEnEdicion = new();
+    }
+
+    private void Quitar(int id, string? nuevaLinea)
+    {
+        string marca = Marca(id);
+        var avisos = _avisosEnEdicion;
+        SalirSinGuardar();
         // Read and rewritten under the folder's lock; every other line keeps its bytes, readable or not.
         Records.RemoveLines(nombreJSON, lineas =>
         {
             var indices = new List<int>();
             for (int i = 0; i < lineas.Count; i++)
-                if (lineas[i].Contains(marca, StringComparison.Ordinal)) { indices.Add(i); quitadas.Add(lineas[i]); }
+                if (lineas[i].Contains(marca, StringComparison.Ordinal)) indices.Add(i);
             return indices;
-        });
-        if (quitadas.Count == 0) return;
-        foreach (var linea in quitadas)
-        {
-            if (RecordJson.TryParse<DatosCitas>(linea, out var c, out var error))
-            {
-                Llenar(c);
-                centro?.CancelPendingNotificationItem(c.notificationId);
-            }
-            else DebugLog.Log("cita dañada al editar (id " + id + "): " + error);
-        }
-
-        calendarSnap?.SetActive(false);
-        StartCoroutine(AbrirFormulario());
+        }, nuevaLinea);
+        var centro = App.FindObjectOfType<NotificationCenter>(includeInactive: true);
+        foreach (var n in avisos) centro?.CancelPendingNotificationItem(n);
     }
 
     private void Llenar(DatosCitas c)

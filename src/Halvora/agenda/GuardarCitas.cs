@@ -89,7 +89,12 @@ public sealed class GuardarCitas : DiaryComponent
             notificationId = idNotificacion,
         };
         cita.idDeCita = AvisoCita.SortearIdLibre(azar, IdsGuardados());
-        Records.Append(nombreArchivo, cita);
+        // The edit form replaces the appointment it opened; every other save appends a new one.
+        var edicion = App.FindObjectOfType<ActivarBtnEditarCitas>(includeInactive: true);
+        if (edicion is { EnEdicion: true } && edicion.EsFormularioDeEdicion(nombreEventoText))
+            edicion.GuardarCambio(RecordJson.Serialize(cita));
+        else
+            Records.Append(nombreArchivo, cita);
 
         StartCoroutine(TrasGuardar());
 

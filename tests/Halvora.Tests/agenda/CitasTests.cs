@@ -276,9 +276,11 @@ public class CitasTests
         s.H.Wait(2.1);
 
         var fila = s.Filas().Single(f => s.Texto(f, "Id") == "12");
+        var antes = s.Lineas();
         s.H.Tap(fila.Find("Editar")!);
-        Assert.Equal(new[] { RecordJson.Serialize(c123) }, s.Lineas());
-        Assert.Equal(new[] { n123 }, avisos.Pending.Select(p => p.Id));
+        // Opening it changes nothing stored.
+        Assert.Equal(antes, s.Lineas());
+        Assert.Equal(new[] { n12, n123 }, avisos.Pending.Select(p => p.Id));
         Assert.False(s.Edicion.calendarSnap!.ActiveSelf);
         Assert.True(s.Edicion.btnNoGuardar!.ActiveSelf);
         Assert.False(s.Edicion.botonDeRegreso!.ActiveSelf);
@@ -300,6 +302,7 @@ public class CitasTests
         Assert.True(s.Edicion.calendarSnap!.ActiveInHierarchy);
         var lineas = s.Lineas();
         Assert.Equal(2, lineas.Count);
+        Assert.Equal(RecordJson.Serialize(c123), lineas[0]);
         var nueva = RecordJson.Parse<DatosCitas>(lineas[1]);
         Assert.Equal(("Dr. Doce Bis", 42), (nueva.nombreEvento, nueva.idDeCita));
         Assert.Equal(2, avisos.Pending.Count);
@@ -308,7 +311,7 @@ public class CitasTests
     }
 
     [Fact]
-    public void AnIdDrawnAs0073IsShownAs73AndEditedBy73AndLeavingWithoutSavingKeepsItDeleted()
+    public void AnIdDrawnAs0073IsShownAs73AndLeavingWithoutSavingKeepsItWhileEliminarRemovesIt()
     {
         using var s = new PantallaCitas(Febrero);
         s.H.Wait(2);   // the start-up rebuild's button sequence is over
@@ -322,14 +325,23 @@ public class CitasTests
         Assert.False(editar.Interactable);
         s.H.Wait(1.5);
         Assert.True(editar.Interactable);
+        var antes = (s.Lineas().Single(), s.Avisos.Pending.Single().Id);
 
         s.H.Tap(editar);
         s.H.Wait(0.3);
-        Assert.Empty(s.Lineas());
-        Assert.Empty(s.Avisos.Pending);
         Assert.Equal("Ana Ruiz", s.Editada.nombreEventoText.Text);
         s.H.Tap(s.Edicion.btnNoGuardar!);
         Assert.False(s.Panel(7).ActiveInHierarchy);
+        Assert.Equal(antes, (s.Lineas().Single(), s.Avisos.Pending.Single().Id));
+        s.H.Wait(2.1);
+        Assert.Equal("73", s.Texto(Assert.Single(s.Filas()), "Id"));
+
+        s.H.Tap(Assert.Single(s.Filas()).Find("Editar")!);
+        s.H.Wait(0.3);
+        s.H.Tap(s.Edicion.btnEliminar!);
+        Assert.False(s.Panel(7).ActiveInHierarchy);
+        Assert.Empty(s.Lineas());
+        Assert.Empty(s.Avisos.Pending);
         Assert.True(s.Lista.noHayElementosText.ActiveInHierarchy);
         Assert.Empty(s.Filas());
     }

@@ -54,7 +54,7 @@ public class RewriteKeepsBytesTests
     }
 
     [Fact]
-    public void EditingAnAppointmentKeepsTheDamagedAndForeignLinesOfItsFile()
+    public void DeletingAnAppointmentKeepsTheDamagedAndForeignLinesOfItsFile()
     {
         var cita = new DatosCitas { nombreEvento = "Ruiz", especialidad = "Neurología", ubicacion = "Hospital", dia = "9", mes = "Marzo", anio = "2024",
             hora = "10:30", recordatorio = "1 hora antes", idDia = 9, idMes = 3, idRecordar = 3, notificationId = -1, idDeCita = 123 };
@@ -69,6 +69,8 @@ public class RewriteKeepsBytesTests
         p.Lista.Citas();
         p.H.Wait(2.1);
         p.H.Tap(p.Filas().Single(f => p.Texto(f, "Id") == "123").Find("Editar")!);
+        p.H.Wait(0.3);
+        p.H.Tap(p.Edicion.btnEliminar!);
 
         Assert.Equal(Utf8.GetBytes("{\"nombreEvento\":\"rota\n" + otra + "\r\n").Concat(new byte[] { 0xFF, 0xFE, (byte)'\n' }), File.ReadAllBytes(ruta));
     }

@@ -20,14 +20,19 @@ public static class PanelEditarCita
         var salir = Ui.Button(edicion.Vista, "SalirSinGuardar", "Salir sin guardar", Theme.Margin, edicion.BotonesY,
             edicion.Volver.Rect.SizeDelta.X, secondary: true);
         salir.GameObject.SetActive(false);
-        foreach (var b in new[] { edicion.Volver, salir })
+        var eliminar = Ui.Button(edicion.Vista, "EliminarCita", "Eliminar cita", Theme.Margin, edicion.BotonesY + 150, Theme.ContentWidth);
+        eliminar.NormalColor = Theme.Danger; eliminar.PressedColor = Theme.DangerPressed;
+        eliminar.GameObject.SetActive(false);
+        // Only saving and "Eliminar cita" change the stored appointment; the others leave it as it was.
+        eliminar.OnClick.Bind(editar, nameof(ActivarBtnEditarCitas.EliminarCita));
+        foreach (var b in new[] { edicion.Volver, salir }) b.OnClick.Bind(editar, nameof(ActivarBtnEditarCitas.SalirSinGuardar));
+        foreach (var b in new[] { edicion.Volver, salir, eliminar })
         {
-            // Leaving without saving leaves the appointment deleted; the list shows that at once.
             Ui.BindShow(b.OnClick, b.GameObject, citas.Vista, true);
             Ui.BindShow(b.OnClick, b.GameObject, panel, false);
             b.OnClick.Bind(leer, nameof(LeerArchivosCitas.Citas));
-            edicion.Vista.AddComponent<PulsarConEscape>().boton = b;
         }
+        foreach (var b in new[] { edicion.Volver, salir }) edicion.Vista.AddComponent<PulsarConEscape>().boton = b;
         editar.medicoText = edicion.Medico;
         editar.especialidadText = edicion.Especialidad;
         editar.ubicacionText = edicion.Ubicacion;
@@ -38,6 +43,7 @@ public static class PanelEditarCita
         editar.recordatorio = edicion.Aviso;
         editar.botonDeRegreso = edicion.Volver.GameObject;
         editar.btnNoGuardar = salir.GameObject;
+        editar.btnEliminar = eliminar.GameObject;
         return new Controles(edicion.Guardador);
     }
 }
