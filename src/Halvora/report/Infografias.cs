@@ -1,6 +1,6 @@
 using Halvora.Engine;
+using Halvora.Platform;
 using Halvora.Scenes;
-using StbImageWriteSharp;
 
 namespace Halvora.Report;
 
@@ -47,7 +47,7 @@ public static class Infografias
         try
         {
             using (var f = File.Create(tmp))
-                new ImageWriter().WriteJpg(px, Ancho, Alto, ColorComponents.RedGreenBlueAlpha, f, 92);
+                ImageCodec.WriteJpeg(f, px, Ancho, Alto, 92);
             try { File.Move(tmp, ruta, overwrite: false); }
             catch (IOException) when (File.Exists(ruta)) { return false; } // written meanwhile: keep that one
             return true;
