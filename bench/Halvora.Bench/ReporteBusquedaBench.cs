@@ -69,7 +69,7 @@ public class ReporteBusquedaBench
         static string Linea(int i)
         {
             int anio = 2023 + i % 2, mes = i / 2 % 12 + 1, dia = i / 24 % 28 + 1;
-            string m = CalendarController.NombresMeses[mes - 1];
+            string m = Halvora.Store.Meses.Nombres[mes - 1];
             return "{\"nombreEvento\":\"Crisis: Focal\",\"informacion\":\"Duración: 2 minutos\",\"fechaCrisis\":\"" + dia + "-" + m + "-" + anio +
                    "\",\"duracionCrisis\":\"2 minutos\",\"tipoCrisis\":\"Focal\",\"comentario\":\"Tras una noche sin dormir: 50% peor\",\"fechaPeriodo\":\"\",\"anio\":\"" + anio +
                    "\",\"anioPeriodo\":\"N/A\",\"hora\":\"" + (i % 24).ToString("00") + ":" + (i % 60).ToString("00") + "\",\"idDia\":" + dia + ",\"idMes\":" + mes +

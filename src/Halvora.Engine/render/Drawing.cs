@@ -156,4 +156,9 @@ public interface IBackend
     /// <summary>Text on the system clipboard, for paste.</summary>
     string GetClipboard();
     void SetClipboard(string text);
+    /// <summary>
+    /// Plays mono samples (-1 to 1) at a sample rate. The same array is loaded once and played again from
+    /// there. False when there is no sound device; that is not an error.
+    /// </summary>
+    bool PlaySound(float[] samples, int sampleRate);
 }

@@ -30,6 +30,18 @@ public sealed class HeadlessBackend : IBackend
         return px;
     }
 
+    private readonly List<float[]> _sounds = new();
+
+    /// <summary>The samples of every sound played, in order; nothing reaches a sound device.</summary>
+    public IReadOnlyList<float[]> SoundsPlayed => _sounds.ToArray();
+
+    public bool PlaySound(float[] samples, int sampleRate)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        _sounds.Add(samples);
+        return true;
+    }
+
     public void FreeIdleResources() { }
     public string GetClipboard() => _clipboard;
     public void SetClipboard(string text) => _clipboard = text;

@@ -588,6 +588,47 @@ public sealed class RaylibBackend : IBackend, IDisposable
 
     public void SetClipboard(string text) => OnGl(() => SetClipboardText(text ?? ""));
 
+    // ---- sound ----
+    private readonly Dictionary<float[], Sound> _sounds = new(ReferenceEqualityComparer.Instance);
+    private bool _triedAudio, _audioReady;
+
+    public bool PlaySound(float[] samples, int sampleRate)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        if (samples.Length == 0) return true;
+        return OnGl(() =>
+        {
+            if (_disposed) return false;
+            if (!_triedAudio)
+            {
+                // Opened on first use: a program that never sounds never touches the audio device.
+                _triedAudio = true;
+                InitAudioDevice();
+                _audioReady = IsAudioDeviceReady();
+            }
+            if (!_audioReady) return false;
+            if (!_sounds.TryGetValue(samples, out var sound))
+            {
+                sound = LoadSound(samples, sampleRate);
+                _sounds[samples] = sound;
+            }
+            Raylib.PlaySound(sound);
+            return true;
+        });
+    }
+
+    private static unsafe Sound LoadSound(float[] samples, int sampleRate)
+    {
+        var pcm = new short[samples.Length];
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)Math.Round(Math.Clamp(samples[i], -1f, 1f) * short.MaxValue);
+        fixed (short* p = pcm)
+        {
+            // LoadSoundFromWave copies the samples, so the managed buffer may go afterwards.
+            var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)sampleRate, SampleSize = 16, Channels = 1, Data = p };
+            return LoadSoundFromWave(wave);
+        }
+    }
+
     // ---- end ----
     public void Dispose()
     {
@@ -606,6 +647,13 @@ public sealed class RaylibBackend : IBackend, IDisposable
             UnloadRenderTexture(_blurA);
             UnloadRenderTexture(_blurB);
             UnloadRenderTexture(_screen);
+            if (_audioReady)
+            {
+                foreach (var snd in _sounds.Values) UnloadSound(snd);
+                _sounds.Clear();
+                CloseAudioDevice();
+                _audioReady = false;
+            }
             CloseWindow();
             Interlocked.Decrement(ref _windowsOpen);
         });

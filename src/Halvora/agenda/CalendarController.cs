@@ -21,9 +21,6 @@ public sealed partial class CalendarController : DiaryComponent, INavegacionMes
     public const string ArchivoCrisis = "registroCrisis";
     public const int Celdas = CuadriculaMes.Celdas;
 
-    public static readonly string[] NombresMeses =
-        { "Enero", "Febrero", "Marzo", "Abril", "Mayo", "Junio", "Julio", "Agosto", "Septiembre", "Octubre", "Noviembre", "Diciembre" };
-
     public const string NombreMedicina = "Medicina_Image", NombreCita = "Cita_Image", NombreCrisis = "Crisis_Image";
 
     public static readonly Color ColorHoy = Theme.DiaHoy;
@@ -116,7 +113,7 @@ public sealed partial class CalendarController : DiaryComponent, INavegacionMes
     public void GetMonthName(int month)
     {
         OcultarEventos();
-        if (month >= 1 && month <= 12) _monthNumText.Text = NombresMeses[month - 1];
+        if (month >= 1 && month <= 12) _monthNumText.Text = Meses.Nombres[month - 1];
         CargarMedicinas();
     }
 

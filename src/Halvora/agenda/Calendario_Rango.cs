@@ -46,7 +46,7 @@ public sealed class Calendario_Rango : DiaryComponent, INavegacionMes
         (tamCalendarX, tamCalendarY) = CuadriculaMes.PrepararCeldas(App, _calendarPanel, panelNumeros, _item, _dateItems);
         _dateTime = Now;
         mesNum = _dateTime.Month;
-        _monthNumText.Text = CalendarController.NombresMeses[mesNum - 1];
+        _monthNumText.Text = Store.Meses.Nombres[mesNum - 1];
         CreateCalendar();
     }
 
@@ -91,7 +91,7 @@ public sealed class Calendario_Rango : DiaryComponent, INavegacionMes
     public void OnDateItemClick(string day)
     {
         mesNum = _dateTime.Month;
-        _monthNumText.Text = CalendarController.NombresMeses[mesNum - 1];
+        _monthNumText.Text = Store.Meses.Nombres[mesNum - 1];
         if (_target != null) _target.Text = day + " / " + _monthNumText.Text + " / " + _yearNumText.Text;
         _calendarPanel.SetActive(false);
 
@@ -127,6 +127,6 @@ public sealed class Calendario_Rango : DiaryComponent, INavegacionMes
             if (numero != null) numero.Text = n.ToString(CultureInfo.InvariantCulture);
         }
         _yearNumText.Text = _dateTime.Year.ToString(CultureInfo.InvariantCulture);
-        _monthNumText.Text = CalendarController.NombresMeses[_dateTime.Month - 1];
+        _monthNumText.Text = Store.Meses.Nombres[_dateTime.Month - 1];
     }
 }

@@ -24,15 +24,8 @@ public sealed class LeerArchivosCitas : DiaryComponent, IListaAlIniciar
     public int OrdenAlIniciar => 1;
     public void Reconstruir() => Citas();
 
-    private static readonly string[] Meses =
-        { "enero", "febrero", "marzo", "abril", "mayo", "junio", "julio", "agosto", "septiembre", "octubre", "noviembre", "diciembre" };
-
     /// <summary>Month number 1-12 of a month name in any letter case; 0 for anything else.</summary>
-    public static int RegresarMesEnInt(string mes)
-    {
-        int i = Array.IndexOf(Meses, (mes ?? "").ToLowerInvariant());
-        return i + 1;
-    }
+    public static int RegresarMesEnInt(string mes) => Store.Meses.Numero(mes);
 
     public void Citas()
     {

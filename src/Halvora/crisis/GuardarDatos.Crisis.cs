@@ -100,7 +100,7 @@ public sealed partial class GuardarDatos
 
         if (SoloMujerVisible)
         {
-            Settings.SetString("menstruacion", d.fechaPeriodo);
+            Settings.SetString(ClavesAjustes.Menstruacion, d.fechaPeriodo);
         }
         else
         {
@@ -164,7 +164,7 @@ public sealed partial class GuardarDatos
         MostrarSeleccion();
         desencadenanteDrop.Value = rec.idDesencadenante;
         comentarioCrisisText.Text = rec.comentario;
-        if (Settings.GetString("menstruacion").Length > 0)
+        if (Settings.GetString(ClavesAjustes.Menstruacion).Length > 0)
         {
             diaPeriodoDrop.Value = rec.idDiaPeriodo;
             mesPeriodoDrop.Value = rec.idMesPeriodo;

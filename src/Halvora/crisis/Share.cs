@@ -1,6 +1,7 @@
 using System.Text;
 using Halvora.Platform;
 using Halvora.Shell;
+using Halvora.Store;
 
 namespace Halvora.Crisis;
 
@@ -9,7 +10,7 @@ public sealed class Share : DiaryComponent
 {
     public void ShareCrisis(string tipoCrisis, string fecha, string comentarios, string fechaMenstruacion, string desencadenante)
     {
-        string nombre = Settings.GetString("nombre");
+        string nombre = Settings.GetString(ClavesAjustes.Nombre);
         string texto = Mensaje(nombre, tipoCrisis, fecha, comentarios, fechaMenstruacion, desencadenante);
         var hoja = App.TryGetService<ShareSheet>();
         if (hoja == null) { DebugLog.Log("no hay hoja para compartir (servicio ShareSheet no registrado): la crisis no se comparte"); return; }

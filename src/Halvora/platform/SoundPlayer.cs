@@ -1,5 +1,4 @@
 using Halvora.Engine;
-using Raylib_cs;
 
 namespace Halvora.Platform;
 
@@ -34,17 +33,16 @@ public sealed record SoundClip(string Name, float[] Samples, int SampleRate = 22
 }
 
 /// <summary>
-/// Plays clips on the sound device when the program runs in a window. Without a window nothing reaches
-/// the audio library; a missing sound device is noted once in the log and is not an error.
-/// Every request is recorded, so tests and the automation can see what would have sounded.
+/// Plays clips through the engine's backend: the window's sound device, or nothing without a window.
+/// A missing sound device is noted once in the log and is not an error. Every request is recorded, so
+/// tests and the automation can see what would have sounded.
 /// </summary>
-public sealed class SoundPlayer : IDisposable
+public sealed class SoundPlayer
 {
     private readonly IBackend _backend;
     private readonly DebugLog? _log;
     private readonly List<string> _played = new();
-    private readonly Dictionary<SoundClip, Sound> _loaded = new(ReferenceEqualityComparer.Instance);
-    private bool _triedDevice, _deviceReady;
+    private bool _noDeviceLogged;
 
     public SoundPlayer(IBackend backend, DebugLog? log)
     {
@@ -67,51 +65,16 @@ public sealed class SoundPlayer : IDisposable
     {
         ArgumentNullException.ThrowIfNull(clip);
         _played.Add(clip.Name);
-        if (!_backend.IsWindowed || clip.Samples.Length == 0) return;
+        if (clip.Samples.Length == 0) return;
         try
         {
-            if (!EnsureDevice()) return;
-            if (!_loaded.TryGetValue(clip, out var sound))
-            {
-                sound = Load(clip);
-                _loaded[clip] = sound;
-            }
-            Raylib.PlaySound(sound);
+            if (_backend.PlaySound(clip.Samples, clip.SampleRate) || _noDeviceLogged) return;
+            _noDeviceLogged = true;
+            _log?.Log("sonido: no hay dispositivo de sonido; \"" + clip.Name + "\" y los siguientes no suenan");
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
         {
-            _log?.Log("sonido: " + e.Message);
+            _log?.Log("sonido: \"" + clip.Name + "\" no suena: " + e.Message);
         }
-    }
-
-    private bool EnsureDevice()
-    {
-        if (_triedDevice) return _deviceReady;
-        _triedDevice = true;
-        Raylib.InitAudioDevice();
-        _deviceReady = Raylib.IsAudioDeviceReady();
-        if (!_deviceReady) _log?.Log("sonido: no hay dispositivo de sonido");
-        return _deviceReady;
-    }
-
-    private static unsafe Sound Load(SoundClip clip)
-    {
-        var pcm = new short[clip.Samples.Length];
-        for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)Math.Round(Math.Clamp(clip.Samples[i], -1f, 1f) * short.MaxValue);
-        fixed (short* p = pcm)
-        {
-            // LoadSoundFromWave copies the samples, so the managed buffer may go afterwards.
-            var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = p };
-            return Raylib.LoadSoundFromWave(wave);
-        }
-    }
-
-    public void Dispose()
-    {
-        if (!_deviceReady) return;
-        foreach (var s in _loaded.Values) Raylib.UnloadSound(s);
-        _loaded.Clear();
-        Raylib.CloseAudioDevice();
-        _deviceReady = false;
     }
 }

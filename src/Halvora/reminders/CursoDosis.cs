@@ -1,4 +1,5 @@
 using System.Globalization;
+using Halvora.Store;
 
 namespace Halvora.Reminders;
 
@@ -16,11 +17,8 @@ public static class CursoDosis
 
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    static readonly string[] MesesMinuscula =
-        { "enero", "febrero", "marzo", "abril", "mayo", "junio", "julio", "agosto", "septiembre", "octubre", "noviembre", "diciembre" };
-
     /// <summary>Lower-case month name of month 1-12; any other number gives an empty text.</summary>
-    public static string MesEnTexto(int mes) => mes >= 1 && mes <= 12 ? MesesMinuscula[mes - 1] : "";
+    public static string MesEnTexto(int mes) => Meses.Minuscula(mes);
 
     /// <summary>Doses a day for a frequency index: 1 to 4, anything else none.</summary>
     public static int DosisPorDia(int frecuencia) => frecuencia is >= 1 and <= 4 ? frecuencia : 0;

@@ -28,8 +28,6 @@ public sealed class VolverAPonerNotificaciones : DiaryComponent
         public string hora4 = "";
     }
 
-    public const string ClaveDia = "DiaNotificaciones", ClaveMes = "MesNotificaciones", ClaveYear = "YearNotificaciones";
-
     // After the notification adapter (-500) has registered its channel.
     public VolverAPonerNotificaciones() => ExecutionOrder = -400;
 
@@ -151,9 +149,9 @@ public sealed class VolverAPonerNotificaciones : DiaryComponent
         }
 
         var atras = Now.Date.AddDays(-4);
-        Settings.SetInt(ClaveDia, atras.Day);
-        Settings.SetInt(ClaveMes, atras.Month);
-        Settings.SetInt(ClaveYear, atras.Year);
+        Settings.SetInt(ClavesAjustes.DiaNotificaciones, atras.Day);
+        Settings.SetInt(ClavesAjustes.MesNotificaciones, atras.Month);
+        Settings.SetInt(ClavesAjustes.YearNotificaciones, atras.Year);
     }
 
     static List<(int id, DateTime momento)>? Curso(NotificationCenter centro, DateTime hoy, Registro r, List<(int, int)> horas)

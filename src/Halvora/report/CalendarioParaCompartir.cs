@@ -48,7 +48,7 @@ public sealed class CalendarioParaCompartir : DiaryComponent
         int mes = MesDeToken(mesActual);
         if (mes > 0)
         {
-            _monthNumText.Text = CalendarController.NombresMeses[mes - 1];
+            _monthNumText.Text = Meses.Nombres[mes - 1];
             diaFechaNueva = mes;
         }
 

@@ -2,7 +2,6 @@ using System.Collections;
 using Halvora.Engine;
 using Halvora.Platform;
 using Halvora.Shell;
-using StbImageWriteSharp;
 
 namespace Halvora.Report;
 
@@ -79,9 +78,9 @@ public sealed class CapturaPantalla : DiaryComponent
                 panelMarcaAgua?.SetActive(false);
                 yield break;
             }
-            var area = Recortar(px, ancho, x, y, w, h);
+            var area = ImageCodec.Crop(px, ancho, x, y, w, h);
             capturaCompleta = new Sprite("captura", w, h, area);
-            capturaEscalada = Reescalar(area, w, h, AnchoFoto, AltoFoto);
+            capturaEscalada = ImageCodec.ResizeBilinear(area, w, h, AnchoFoto, AltoFoto);
             ventanaPrevia?.SetActive(true);
             if (imagenPrevia != null) imagenPrevia.Sprite = capturaCompleta;
             panelMarcaAgua?.SetActive(false);
@@ -89,42 +88,6 @@ public sealed class CapturaPantalla : DiaryComponent
         }
         finally { Capturando = false; }
         yield return null;
-    }
-
-    private static byte[] Recortar(byte[] px, int ancho, int x, int y, int w, int h)
-    {
-        var res = new byte[w * h * 4];
-        for (int row = 0; row < h; row++)
-            Buffer.BlockCopy(px, ((y + row) * ancho + x) * 4, res, row * w * 4, w * 4);
-        return res;
-    }
-
-    /// <summary>Bilinear resample: the target pixel (x, y) samples the source at x/dw of its width and y/dh of its height.</summary>
-    public static byte[] Reescalar(byte[] src, int sw, int sh, int dw, int dh)
-    {
-        var dst = new byte[dw * dh * 4];
-        for (int y = 0; y < dh; y++)
-        {
-            // Texel centres sit at half-pixel offsets; samples outside clamp to the edge.
-            float fy = Math.Clamp((float)y / dh * sh - 0.5f, 0, sh - 1);
-            int y0 = (int)fy, y1 = Math.Min(y0 + 1, sh - 1);
-            float ty = fy - y0;
-            for (int x = 0; x < dw; x++)
-            {
-                float fx = Math.Clamp((float)x / dw * sw - 0.5f, 0, sw - 1);
-                int x0 = (int)fx, x1 = Math.Min(x0 + 1, sw - 1);
-                float tx = fx - x0;
-                int a = (y0 * sw + x0) * 4, b = (y0 * sw + x1) * 4, c = (y1 * sw + x0) * 4, d = (y1 * sw + x1) * 4;
-                int o = (y * dw + x) * 4;
-                for (int k = 0; k < 4; k++)
-                {
-                    float top = src[a + k] + (src[b + k] - src[a + k]) * tx;
-                    float bot = src[c + k] + (src[d + k] - src[c + k]) * tx;
-                    dst[o + k] = (byte)Math.Clamp((int)MathF.Round(top + (bot - top) * ty), 0, 255);
-                }
-            }
-        }
-        return dst;
     }
 
     private void Guardar()
@@ -140,7 +103,7 @@ public sealed class CapturaPantalla : DiaryComponent
             Directory.CreateDirectory(carpeta);
             var tmp = ruta + ".tmp";
             using (var f = File.Create(tmp))
-                new ImageWriter().WriteJpg(capturaEscalada!, AnchoFoto, AltoFoto, ColorComponents.RedGreenBlueAlpha, f, 90);
+                ImageCodec.WriteJpeg(f, capturaEscalada!, AnchoFoto, AltoFoto, 90);
             File.Move(tmp, ruta, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -1,6 +1,6 @@
 using Halvora.Engine;
+using Halvora.Platform;
 using Halvora.Scenes;
-using StbImageWriteSharp;
 
 namespace Halvora.Report;
 
@@ -47,7 +47,7 @@ public static class Infografias
         try
         {
             using (var f = File.Create(tmp))
-                new ImageWriter().WriteJpg(px, Ancho, Alto, ColorComponents.RedGreenBlueAlpha, f, 92);
+                ImageCodec.WriteJpeg(f, px, Ancho, Alto, 92);
             try { File.Move(tmp, ruta, overwrite: false); }
             catch (IOException) when (File.Exists(ruta)) { return false; } // written meanwhile: keep that one
             return true;
@@ -163,11 +163,11 @@ public static class Infografias
             "Ausencia, focal, tónico-clónica, mioclónica y atónica.",
             Cerebro, Turquesa, true, new[]
             {
-                new Bloque("Ausencia", Pausa, Azul, new[] { "Desconexión de unos segundos: la mirada queda fija y no responde. Es más frecuente en la infancia." }),
-                new Bloque("Focal", Diana, Turquesa, new[] { "Empieza en una zona del cerebro: sacudidas de una parte del cuerpo, sensaciones extrañas o gestos automáticos, con o sin desconexión." }),
-                new Bloque("Tónico-clónica generalizada", Zigzag, Rojo, new[] { "Pérdida de consciencia, rigidez y después sacudidas de todo el cuerpo. Suele durar de 1 a 3 minutos y deja cansancio." }),
-                new Bloque("Mioclónica", Rayo, Naranja, new[] { "Sacudidas bruscas y breves de brazos o piernas, como un sobresalto. Son frecuentes al despertar." }),
-                new Bloque("Atónica", FlechaAbajo, Morado, new[] { "Pérdida repentina del tono muscular: la cabeza cae o la persona se desploma. Dura segundos." }),
+                new Bloque("Ausencia", TipoCrisis(0), Azul, new[] { "Desconexión de unos segundos: la mirada queda fija y no responde. Es más frecuente en la infancia." }),
+                new Bloque("Focal", TipoCrisis(1), Turquesa, new[] { "Empieza en una zona del cerebro: sacudidas de una parte del cuerpo, sensaciones extrañas o gestos automáticos, con o sin desconexión." }),
+                new Bloque("Tónico-clónica generalizada", TipoCrisis(2), Rojo, new[] { "Pérdida de consciencia, rigidez y después sacudidas de todo el cuerpo. Suele durar de 1 a 3 minutos y deja cansancio." }),
+                new Bloque("Mioclónica", TipoCrisis(3), Naranja, new[] { "Sacudidas bruscas y breves de brazos o piernas, como un sobresalto. Son frecuentes al despertar." }),
+                new Bloque("Atónica", TipoCrisis(4), Morado, new[] { "Pérdida repentina del tono muscular: la cabeza cae o la persona se desploma. Dura segundos." }),
             },
             "Describir cómo es cada crisis ayuda a tu neurólogo a saber qué tipo tienes."),
     };
@@ -300,6 +300,9 @@ public static class Infografias
     }
 
     // ---- pictograms (fg on a disc of bg) ----
+
+    /// <summary>A seizure type in the picture the seizure form and the history show for it.</summary>
+    private static Pictograma TipoCrisis(int tipo) => (c, r, fg, _) => IconosCrisis.Pictograma(c, r, fg, tipo);
 
     private static Vec2 Q(RectF r, float x, float y) => new(r.X + r.W * x, r.Y + r.H * y);
     private static float T(RectF r) => MathF.Min(r.W, r.H);
@@ -469,33 +472,6 @@ public static class Infografias
         c.Line(Q(r, 0.52f, 0.14f), Q(r, 0.52f, 0.64f), s * 0.04f, bg);
         c.Ring(Q(r, 0.34f, 0.42f), s * 0.08f, s * 0.12f, 180, 330, bg);
         c.Ring(Q(r, 0.70f, 0.42f), s * 0.08f, s * 0.12f, 210, 360, bg);
-    }
-
-    private static void Pausa(DrawContext c, RectF r, Color fg, Color bg)
-    {
-        float s = T(r);
-        c.Ring(Q(r, 0.5f, 0.5f), s * 0.37f, s * 0.48f, 0, 360, fg);
-        c.Rect(new RectF(r.X + r.W * 0.35f, r.Y + r.H * 0.3f, r.W * 0.1f, r.H * 0.4f), fg, s * 0.02f);
-        c.Rect(new RectF(r.X + r.W * 0.55f, r.Y + r.H * 0.3f, r.W * 0.1f, r.H * 0.4f), fg, s * 0.02f);
-    }
-
-    private static void Diana(DrawContext c, RectF r, Color fg, Color bg)
-    {
-        float s = T(r);
-        c.Ring(Q(r, 0.5f, 0.5f), s * 0.38f, s * 0.48f, 0, 360, fg);
-        c.Ring(Q(r, 0.5f, 0.5f), s * 0.19f, s * 0.28f, 0, 360, fg);
-        c.Circle(Q(r, 0.5f, 0.5f), s * 0.1f, fg);
-    }
-
-    private static void Zigzag(DrawContext c, RectF r, Color fg, Color bg) =>
-        Trazo(c, r, fg, 0.1f, (0.04f, 0.5f), (0.2f, 0.5f), (0.32f, 0.16f), (0.5f, 0.84f), (0.66f, 0.26f), (0.8f, 0.5f), (0.96f, 0.5f));
-
-    private static void FlechaAbajo(DrawContext c, RectF r, Color fg, Color bg)
-    {
-        float s = T(r);
-        c.Line(Q(r, 0.5f, 0.06f), Q(r, 0.5f, 0.6f), s * 0.16f, fg);
-        c.Triangle(Q(r, 0.18f, 0.54f), Q(r, 0.82f, 0.54f), Q(r, 0.5f, 0.9f), fg);
-        c.Rect(new RectF(r.X + r.W * 0.14f, r.Y + r.H * 0.9f, r.W * 0.72f, r.H * 0.07f), fg, s * 0.03f);
     }
 
     private static void Bombilla(DrawContext c, RectF r, Color fg, Color bg)

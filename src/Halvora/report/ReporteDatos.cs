@@ -1,5 +1,6 @@
 using System.Globalization;
 using Halvora.Platform;
+using Halvora.Store;
 
 namespace Halvora.Report;
 
@@ -37,12 +38,12 @@ public sealed class ReporteDatos
         string Label(string key, string fallback) => s.HasKey(key) ? s.GetString(key) : fallback;
         return new ReporteDatos
         {
-            Nombre = s.GetString("nombre"),
-            EtiquetaCrisis = Label("crisis", "Crisis"),
-            EtiquetaDuracion = Label("duracion", "Duración"),
-            EtiquetaInformacion = Label("informacion", "Información"),
-            EtiquetaUltima = Label("ultima", "último"),
-            Menstruacion = s.HasKey("menstruacion") && s.GetString("sexo") == "Mujer" ? s.GetString("menstruacion") : null,
+            Nombre = s.GetString(ClavesAjustes.Nombre),
+            EtiquetaCrisis = Label(ClavesAjustes.EtiquetaCrisis, "Crisis"),
+            EtiquetaDuracion = Label(ClavesAjustes.EtiquetaDuracion, "Duración"),
+            EtiquetaInformacion = Label(ClavesAjustes.EtiquetaInformacion, "Información"),
+            EtiquetaUltima = Label(ClavesAjustes.EtiquetaUltima, "último"),
+            Menstruacion = s.HasKey(ClavesAjustes.Menstruacion) && s.GetString(ClavesAjustes.Sexo) == ClavesAjustes.SexoMujer ? s.GetString(ClavesAjustes.Menstruacion) : null,
             LineasReporte = (lineasReporte ?? Array.Empty<string>()).ToArray(),
             LineasMedicamento = (lineasMedicamento ?? Array.Empty<string>()).ToArray(),
             Fotos = fotos ?? Array.Empty<string>(),

@@ -2,7 +2,11 @@ using Halvora.Engine;
 
 namespace Halvora.Scenes;
 
-/// <summary>Pictures of the six seizure types, each in a selected look (filled tile) and an unselected one.</summary>
+/// <summary>
+/// Pictures of the six seizure types, each in a selected look (filled tile) and an unselected one. The
+/// pictograms themselves are drawn by <see cref="Pictograma"/>, which the infographics use too, so a
+/// type has one picture wherever it appears.
+/// </summary>
 public static class IconosCrisis
 {
     public const int Cantidad = 6;
@@ -26,7 +30,7 @@ public static class IconosCrisis
                 float s = MathF.Min(r.W, r.H);
                 c.Rect(r, fondo, s * 0.22f);
                 if (seleccionada) c.RectLines(r.Inset(s * 0.03f), Color.White.WithAlpha(0.5f), s * 0.02f, s * 0.2f);
-                Dibujar(c, r.Inset(s * 0.14f), tinta, tipo);
+                Pictograma(c, r.Inset(s * 0.14f), tinta, tipo);
             });
         }
         return sprites;
@@ -37,7 +41,8 @@ public static class IconosCrisis
     private static void Cabeza(DrawContext c, RectF r, Color t, float s) =>
         c.Ring(P(r, 0.5f, 0.5f), s * 0.36f, s * 0.44f, 0, 360, t);
 
-    private static void Dibujar(DrawContext c, RectF r, Color t, int tipo)
+    /// <summary>The pictogram of seizure type tipo (the form's order, 0 = absence) in ink t, filling r.</summary>
+    public static void Pictograma(DrawContext c, RectF r, Color t, int tipo)
     {
         float s = MathF.Min(r.W, r.H), w = s * 0.08f;
         switch (tipo)

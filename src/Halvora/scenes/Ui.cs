@@ -1,4 +1,5 @@
 using Halvora.Engine;
+using Halvora.Store;
 
 namespace Halvora.Scenes;
 
@@ -256,9 +257,6 @@ public static class Ui
         return img;
     }
 
-    public static readonly string[] Meses =
-        { "Enero", "Febrero", "Marzo", "Abril", "Mayo", "Junio", "Julio", "Agosto", "Septiembre", "Octubre", "Noviembre", "Diciembre" };
-
     public static List<string> DiasConPrompt(string prompt = "Día")
     {
         var l = new List<string> { prompt };
@@ -266,7 +264,7 @@ public static class Ui
         return l;
     }
 
-    public static List<string> MesesConPrompt(string prompt = "Mes") => new[] { prompt }.Concat(Meses).ToList();
+    public static List<string> MesesConPrompt(string prompt = "Mes") => Meses.ConPrompt(prompt);
 
     /// <summary>Binds a control event to show or hide another object, through a small wiring component.</summary>
     public static void BindShow(UIEvent e, GameObject host, GameObject target, bool show)

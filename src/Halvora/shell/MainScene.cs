@@ -1,5 +1,6 @@
 using Halvora.Engine;
 using Halvora.Platform;
+using Halvora.Store;
 
 namespace Halvora.Shell;
 
@@ -20,6 +21,6 @@ public sealed class MainScene : DiaryComponent
 
     private void Saludar()
     {
-        if (Settings.HasKey("nombre")) welcomeText.Text = "Bienvenido " + Settings.GetString("nombre");
+        if (Settings.HasKey(ClavesAjustes.Nombre)) welcomeText.Text = "Bienvenido " + Settings.GetString(ClavesAjustes.Nombre);
     }
 }

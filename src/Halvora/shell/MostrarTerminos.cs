@@ -28,12 +28,12 @@ public sealed class MostrarTerminos : DiaryComponent
     /// <summary>Runs before any other component's first-start step.</summary>
     protected override void Awake()
     {
-        if (!Settings.HasKey("acepto"))
+        if (!Settings.HasKey(ClavesAjustes.Acepto))
         {
             panelTerminos.SetActive(true);
             return;
         }
-        if (!Settings.HasKey("nombre"))
+        if (!Settings.HasKey(ClavesAjustes.Nombre))
         {
             panelRegistro.SetActive(true);
             return;
@@ -53,10 +53,10 @@ public sealed class MostrarTerminos : DiaryComponent
         yield return new WaitForSeconds(0.25f);
         panelesMovimiento.GetComponent<PagedView>()?.GoToPage(2, false);
         panelCalendario.SetActive(true);
-        nombrePerfil.Text = Settings.GetString("nombre");
-        fechaNacimiento.Text = Settings.GetString("fechaNacimiento");
-        sexo.Text = Settings.GetString("sexo");
-        panelSoloMujer.SetActive(Settings.GetString("sexo") == "Mujer");
+        nombrePerfil.Text = Settings.GetString(ClavesAjustes.Nombre);
+        fechaNacimiento.Text = Settings.GetString(ClavesAjustes.FechaNacimiento);
+        sexo.Text = Settings.GetString(ClavesAjustes.Sexo);
+        panelSoloMujer.SetActive(Settings.GetString(ClavesAjustes.Sexo) == ClavesAjustes.SexoMujer);
     }
 
     public IEnumerator ActivarPanelInformacion(DontDestroy dDL)
@@ -83,7 +83,7 @@ public sealed class MostrarTerminos : DiaryComponent
 
     public void AceptarTerminos()
     {
-        Settings.SetInt("acepto", 1);
+        Settings.SetInt(ClavesAjustes.Acepto, 1);
         panelTerminos.SetActive(false);
         panelRegistro.SetActive(true);
     }

@@ -54,12 +54,12 @@ public sealed partial class GuardarDatos : DiaryComponent
     protected override void Start()
     {
         // Report labels are written once; labels stored earlier are never overwritten.
-        if (!Settings.HasKey("crisis"))
+        if (!Settings.HasKey(ClavesAjustes.EtiquetaCrisis))
         {
-            Settings.SetString("crisis", "Crisis");
-            Settings.SetString("duracion", "Duración");
-            Settings.SetString("informacion", "Información");
-            Settings.SetString("ultima", "último");
+            Settings.SetString(ClavesAjustes.EtiquetaCrisis, "Crisis");
+            Settings.SetString(ClavesAjustes.EtiquetaDuracion, "Duración");
+            Settings.SetString(ClavesAjustes.EtiquetaInformacion, "Información");
+            Settings.SetString(ClavesAjustes.EtiquetaUltima, "último");
         }
         PuedoRegistrar();
         PuedoRegistrarCrisis();
@@ -78,11 +78,11 @@ public sealed partial class GuardarDatos : DiaryComponent
 
     public void SalvarDatos()
     {
-        Settings.SetString("nombre", nombre_text.Text);
+        Settings.SetString(ClavesAjustes.Nombre, nombre_text.Text);
         string fecha = dia_dropdown.Caption + "/" + mes_dropdown.Caption + "/" + year_text.Text;
-        Settings.SetString("fechaNacimiento", fecha);
-        Settings.SetString("sexo", sexo.Caption);
-        Settings.SetString("diagnostico", diagnostico.Text);
+        Settings.SetString(ClavesAjustes.FechaNacimiento, fecha);
+        Settings.SetString(ClavesAjustes.Sexo, sexo.Caption);
+        Settings.SetString(ClavesAjustes.Diagnostico, diagnostico.Text);
 
         warningText.Text = "Registro completado con éxito";
         blurPanel.SetActive(true);
@@ -93,7 +93,7 @@ public sealed partial class GuardarDatos : DiaryComponent
         sexoText.Text = "Sexo: " + sexo.Caption;
         diagnosticoText.Text = "Diagnóstico: " + diagnostico.Text;
 
-        panelSoloMujer.SetActive(Settings.GetString("sexo") == "Mujer");
+        panelSoloMujer.SetActive(Settings.GetString(ClavesAjustes.Sexo) == ClavesAjustes.SexoMujer);
         StartCoroutine(QuitarBlurDespuesDeRegistro(2));
     }
 
@@ -107,15 +107,15 @@ public sealed partial class GuardarDatos : DiaryComponent
 
     public void EditarDatosPerfil()
     {
-        nombre_text.Text = Settings.GetString("nombre");
-        diagnostico.Text = Settings.GetString("diagnostico");
+        nombre_text.Text = Settings.GetString(ClavesAjustes.Nombre);
+        diagnostico.Text = Settings.GetString(ClavesAjustes.Diagnostico);
     }
 
     public void LlenarDatosUsuario()
     {
-        nombrePerfil.Text = Settings.GetString("nombre");
-        fechaNacimientoText.Text = Settings.GetString("fechaNacimiento");
-        sexoText.Text = Settings.GetString("sexo");
-        diagnosticoText.Text = "Diagnóstico: " + Settings.GetString("diagnostico");
+        nombrePerfil.Text = Settings.GetString(ClavesAjustes.Nombre);
+        fechaNacimientoText.Text = Settings.GetString(ClavesAjustes.FechaNacimiento);
+        sexoText.Text = Settings.GetString(ClavesAjustes.Sexo);
+        diagnosticoText.Text = "Diagnóstico: " + Settings.GetString(ClavesAjustes.Diagnostico);
     }
 }

@@ -249,6 +249,9 @@ enum JsonKind { String, Number, Object, Array, True, False, Null, Invalid }
 sealed class JsonSyntaxException(string message) : Exception(message);
 
 // Minimal strict JSON reader over a string; shared by the record form and the settings file.
+// Not Utf8JsonReader: that one refuses to return a string holding a lone surrogate (which our writer
+// escapes as \uD800 and must read back), and it counts bytes where the settings recovery resumes and
+// reports by character position.
 sealed class FlatJsonReader(string text)
 {
     const int MaxDepth = 256;

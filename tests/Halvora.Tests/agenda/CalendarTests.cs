@@ -43,7 +43,7 @@ public class CalendarTests
     {
         using var cal = new Calendario(new DateTime(year, month, 15, 9, 0, 0));
         var c = cal.C;
-        Assert.Equal(CalendarController.NombresMeses[month - 1], c._monthNumText.Text);
+        Assert.Equal(Halvora.Store.Meses.Nombres[month - 1], c._monthNumText.Text);
         Assert.Equal(year.ToString(), c._yearNumText.Text);
         Assert.Equal(42, cal.Celdas.Count);
         Assert.Equal(42, c.panelNumeros.Children.Count);

@@ -31,7 +31,7 @@ public sealed class Crisis
     public static Crisis El(int dia, int mes, int anio, string hora = "10:30") => new()
     {
         idDia = dia, idMes = mes, anio = anio.ToString(), hora = hora,
-        fechaCrisis = dia + "-" + CalendarController.NombresMeses[mes - 1] + "-" + anio,
+        fechaCrisis = dia + "-" + Halvora.Store.Meses.Nombres[mes - 1] + "-" + anio,
     };
 }
 

@@ -81,7 +81,7 @@ public class ComponentesRATests
     {
         // A 2 × 1 picture, black then white, stretched to 4 × 1.
         var src = new byte[] { 0, 0, 0, 255, 255, 255, 255, 255 };
-        var dst = CapturaPantalla.Reescalar(src, 2, 1, 4, 1);
+        var dst = Halvora.Platform.ImageCodec.ResizeBilinear(src, 2, 1, 4, 1);
         Assert.Equal(new byte[] { 0, 0, 128, 255 }, new[] { dst[0], dst[4], dst[8], dst[12] });
     }
 

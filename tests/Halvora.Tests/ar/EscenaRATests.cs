@@ -146,6 +146,7 @@ public class EscenaRATests
         h.Tap(h.App.FindPath(raiz + "Herramientas/Foto")!);
         Assert.False(barra.ActiveSelf);
         Assert.Equal(new[] { "obturador" }, SoundPlayer.For(h.App).Played);
+        Assert.Same(h.Live<FuenteSonido>().clip!.Samples, Assert.Single(((HeadlessBackend)h.Backend).SoundsPlayed));
         var previa = h.App.FindPath(raiz + "VistaPrevia")!;
         Assert.True(previa.ActiveSelf);
         var captura = h.Live<CapturaPantalla>();

@@ -10,7 +10,7 @@ public class ListaCrisisTests
     private static DatosCrisis Crisis(int dia, int mes, string anio, string hora, int tipo, string desencadenante = "") => new()
     {
         nombreEvento = "Crisis: " + DatosCrisis.NombreTipo(tipo),
-        fechaCrisis = dia + "-" + Halvora.Scenes.Ui.Meses[mes - 1] + "-" + anio,
+        fechaCrisis = dia + "-" + Halvora.Store.Meses.Nombres[mes - 1] + "-" + anio,
         duracionCrisis = "2 minutos",
         tipoCrisis = DatosCrisis.NombreTipo(tipo),
         anio = anio, hora = hora, idDia = dia, idMes = mes, idHora = -1, idMinutos = -1, idCrisis = tipo,

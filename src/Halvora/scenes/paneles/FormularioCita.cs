@@ -26,40 +26,38 @@ public static class FormularioCita
         var c = new Controles();
         var form = c.Vista = Ui.Panel(parent, nombre, Theme.Background);
         Ui.Label(form, "Titulo", titulo, Theme.Margin, 30, W - 2 * Theme.Margin, 90, Theme.Heading, Theme.Text, style: FontStyle.Bold);
-        float x = Theme.Margin, w = W - 2 * Theme.Margin, y = 140;
-        const float paso = 190, etiqueta = 52;
+        float x = Theme.Margin, w = W - 2 * Theme.Margin;
+        // Caption on top, control below; five rows stacked from under the title.
+        const float arriba = 140, etiqueta = 52, alto = etiqueta + 120, espacio = 18, filas = 5;
+        var col = Ui.Column(form, "Campos", arriba, spacing: espacio);
+        GameObject Fila(string name, string captionName, string caption) =>
+            Ui.FormRow(col, name, caption, alto, captionHeight: 48, captionName: captionName);
 
-        Ui.Label(form, "EtiquetaMedico", "Médico", x, y, w, 48, Ui.Caption);
-        c.Medico = Ui.Input(form, "Medico", "Nombre del médico", x, y + etiqueta, w, 120); y += paso;
-        Ui.Label(form, "EtiquetaEspecialidad", "Especialidad", x, y, w, 48, Ui.Caption);
-        c.Especialidad = Ui.Input(form, "Especialidad", "Por ejemplo: Neurología", x, y + etiqueta, w, 120); y += paso;
-        Ui.Label(form, "EtiquetaUbicacion", "Lugar", x, y, w, 48, Ui.Caption);
-        c.Ubicacion = Ui.Input(form, "Ubicacion", "Hospital o consultorio", x, y + etiqueta, w, 120); y += paso;
-
-        Ui.Label(form, "EtiquetaFecha", "Fecha", x, y, w, 48, Ui.Caption);
-        float tercio = (w - 40) / 3;
-        c.Dia = Ui.Dropdown(form, "Dia", Ui.DiasConPrompt(), x, y + etiqueta, tercio, 120);
-        c.Mes = Ui.Dropdown(form, "Mes", Ui.MesesConPrompt(), x + tercio + 20, y + etiqueta, tercio, 120);
-        c.Anio = Ui.Input(form, "Anio", "Año", x + 2 * (tercio + 20), y + etiqueta, tercio, 120);
+        c.Medico = Ui.Input(Fila("FilaMedico", "EtiquetaMedico", "Médico"), "Medico", "Nombre del médico", x, etiqueta, w, 120);
+        c.Especialidad = Ui.Input(Fila("FilaEspecialidad", "EtiquetaEspecialidad", "Especialidad"), "Especialidad", "Por ejemplo: Neurología", x, etiqueta, w, 120);
+        c.Ubicacion = Ui.Input(Fila("FilaUbicacion", "EtiquetaUbicacion", "Lugar"), "Ubicacion", "Hospital o consultorio", x, etiqueta, w, 120);
+        (c.Dia, c.Mes, c.Anio) = Ui.DateFields(Fila("FilaFecha", "EtiquetaFecha", "Fecha"), x, etiqueta, w, 120);
         c.Medico.CharacterLimit = 60;
         c.Especialidad.CharacterLimit = 60;
         c.Ubicacion.CharacterLimit = 100;
         c.Anio.CharacterLimit = 4;
-        y += paso;
 
+        // Time and lead time side by side, each with its own caption.
         float mitad = (w - 30) / 2;
-        Ui.Label(form, "EtiquetaHora", "Hora", x, y, mitad, 48, Ui.Caption);
-        Ui.Label(form, "EtiquetaAviso", "Aviso", x + mitad + 30, y, mitad, 48, Ui.Caption);
-        var horaBoton = Ui.Button(form, "ElegirHora", "", x, y + etiqueta, mitad, 120);
+        var filaHora = Ui.Obj(col, "FilaHora");
+        filaHora.Rect.SizeDelta = new Vec2(0, alto);
+        Ui.Label(filaHora, "EtiquetaHora", "Hora", x, 0, mitad, 48, Ui.Caption);
+        Ui.Label(filaHora, "EtiquetaAviso", "Aviso", x + mitad + 30, 0, mitad, 48, Ui.Caption);
+        var horaBoton = Ui.Button(filaHora, "ElegirHora", "", x, etiqueta, mitad, 120);
         horaBoton.NormalColor = Theme.Card; horaBoton.PressedColor = Theme.AccentSoft;
         horaBoton.OutlineColor = Theme.Border; horaBoton.OutlineWidth = 2; horaBoton.CornerRadius = 20;
         c.Hora = Ui.Label(horaBoton.GameObject, "Hora", "", 24, 0, mitad - 48, 120, Theme.Body, Theme.Text);
         c.Hora.Wrap = false;
         Ui.Picture(horaBoton.GameObject, "Reloj", Icons.Reloj, mitad - 84, 30, 60, 60).Color = Theme.Accent;
-        c.Aviso = Ui.Dropdown(form, "Aviso", AvisoCita.Opciones, x + mitad + 30, y + etiqueta, mitad, 120);
-        y += paso + 30;
+        c.Aviso = Ui.Dropdown(filaHora, "Aviso", AvisoCita.Opciones, x + mitad + 30, etiqueta, mitad, 120);
 
-        float bw = (w - 40) / 2;
+        // The buttons stay children of the form (the edit form adds a third beside them), a little below the rows.
+        float bw = (w - 40) / 2, y = arriba + filas * (alto + espacio) + 30;
         c.BotonesY = y;
         c.Volver = Ui.Button(form, "Volver", "Volver", x, y, bw, secondary: true);
         c.Guardar = Ui.Button(form, "GuardarCita", "Guardar cita", x + bw + 40, y, bw);

@@ -7,7 +7,7 @@ namespace Halvora.Scenes;
 /// <summary>The profile form ("Cuéntanos sobre ti"): shown at the first start and reopened by "Editar perfil".</summary>
 public static class PanelPerfil
 {
-    public static readonly string[] Sexos = { "Sexo", "Hombre", "Mujer", "Otro" };
+    public static readonly string[] Sexos = { "Sexo", "Hombre", ClavesAjustes.SexoMujer, "Otro" };
 
     /// <param name="Contenedor">The full-screen holder of the form.</param>
     public sealed record Controles(GameObject Contenedor, GameObject Registro);
