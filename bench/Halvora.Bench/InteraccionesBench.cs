@@ -102,7 +102,7 @@ public static class InteraccionesBench
     static string Linea(int i)
     {
         int anio = 2023 + i % 2, mes = i / 2 % 12 + 1, dia = i / 24 % 28 + 1;
-        string m = Halvora.Agenda.CalendarController.NombresMeses[mes - 1];
+        string m = Halvora.Store.Meses.Nombre(mes);
         return "{\"nombreEvento\":\"Crisis: Focal\",\"informacion\":\"Duración: 2 minutos\",\"fechaCrisis\":\"" + dia + "-" + m + "-" + anio +
                "\",\"duracionCrisis\":\"2 minutos\",\"tipoCrisis\":\"Focal\",\"comentario\":\"Tras una noche sin dormir\",\"fechaPeriodo\":\"\",\"anio\":\"" + anio +
                "\",\"anioPeriodo\":\"N/A\",\"hora\":\"" + (i % 24).ToString("00") + ":" + (i % 60).ToString("00") + "\",\"idDia\":" + dia + ",\"idMes\":" + mes +

@@ -132,12 +132,14 @@ internal static class CuadriculaMes
     public static readonly string[] SondasMes = Enumerable.Range(0, 13).Select(Probes.MonthIndex).ToArray();
 
     /// <summary>The month-name probe of each month name, in month order.</summary>
-    public static readonly string[] SondasNombreMes = CalendarController.NombresMeses.Select(Probes.MonthName).ToArray();
+    public static readonly string[] SondasNombreMes = Meses.Nombres.Select(Probes.MonthName).ToArray();
 
     /// <summary>A month-name probe without building it again for the twelve names.</summary>
     public static string SondaNombreMes(string nombre)
     {
-        int i = Array.IndexOf(CalendarController.NombresMeses, nombre);
+        // Exact, as the probe is: "marzo" is not "Marzo".
+        int i = -1;
+        for (int k = 0; k < Meses.Nombres.Count && i < 0; k++) if (Meses.Nombres[k] == nombre) i = k;
         return i >= 0 ? SondasNombreMes[i] : Probes.MonthName(nombre);
     }
 }
