@@ -17,8 +17,7 @@ internal sealed class RecordFileCopy
 
     const string ClaveMes = "idMes\":", ClaveAnio = "anio\":\"", ClaveDia = "idDia\":", ClaveNombreMes = "mes\":\"";
 
-    static readonly string[] NombresMeses =
-        { "Enero", "Febrero", "Marzo", "Abril", "Mayo", "Junio", "Julio", "Agosto", "Septiembre", "Octubre", "Noviembre", "Diciembre" };
+    static readonly string[] NombresMeses = Meses.Nombres.ToArray();
 
     // Year key kinds: no year text on the line, one year text with four characters after it, anything else (ask the line).
     const byte SinAnio = 0, AnioSimple = 1, AnioRaro = 2;
