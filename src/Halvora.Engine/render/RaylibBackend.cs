@@ -205,6 +205,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
         _bold = bold;
         _fontsLoaded = true;
         FullFontsLoaded = full;
+        _blurredBy = null; // drawn with the other glyphs
     }
 
     /// <summary>True once the GPU fonts hold every glyph the metrics know (after the first presented frame).</summary>
@@ -303,6 +304,8 @@ public sealed class RaylibBackend : IBackend, IDisposable
             new Rectangle(dest.X, dest.Y, dest.W, dest.H), Vector2.Zero, 0, RlColor.White);
         EndDrawing();
         _presented++;
+        // The next frame brings the full glyph set, even when nothing on the screen moves.
+        if (_presented == 1 && !FullFontsLoaded) _redrawNext = true;
         _frameStart = GetTime();
     }
 
@@ -320,6 +323,30 @@ public sealed class RaylibBackend : IBackend, IDisposable
         return new RectF((ww - w) / 2, (wh - h) / 2, w, h);
     }
 
+    /// <summary>How many times a blur was worked out (and not taken from the cached texture); for tests.</summary>
+    public int BlurRenders { get; private set; }
+
+    // The screen as it stood right after the first blur of a frame, and the commands that made it: while they
+    // stay the same (an overlay over a still screen), later frames start from this picture instead of drawing
+    // and blurring everything under the overlay again.
+    private RenderTexture2D _blurred;
+    private bool _blurredLoaded;
+    private IReadOnlyList<DrawCmd>? _blurredBy;
+    private int _blurredAt = -1;
+
+    private static int FirstBlur(List<DrawCmd> cmds)
+    {
+        for (int i = 0; i < cmds.Count; i++) if (cmds[i] is BlurCmd { Radius: > 0 }) return i;
+        return -1;
+    }
+
+    private bool SameUnderBlur(List<DrawCmd> cmds, int at)
+    {
+        if (_blurredBy == null || at != _blurredAt || _blurredBy.Count <= at) return false;
+        for (int i = at; i >= 0; i--) if (!Equals(cmds[i], _blurredBy[i])) return false;
+        return true;
+    }
+
     private void Redraw(DrawList list)
     {
         _drawnSprites.Clear();
@@ -327,8 +354,24 @@ public sealed class RaylibBackend : IBackend, IDisposable
         BeginAlphaBlend();
         ClearBackground(RlColor.White);
         _scissor = null;
-        foreach (var cmd in list.Commands)
+        var cmds = list.Commands;
+        int blurAt = FirstBlur(cmds);
+        int from = 0;
+        if (blurAt >= 0 && SameUnderBlur(cmds, blurAt))
         {
+            DrawTexturePro(_blurred.Texture, new Rectangle(0, 0, VW, -VH), new Rectangle(0, 0, VW, VH), Vector2.Zero, 0, RlColor.White);
+            // The clip in force at the blur, and the pictures under it (kept loaded).
+            for (int i = 0; i < blurAt; i++)
+            {
+                if (cmds[i] is ClipCmd c) { if (c.Push || !c.R.IsEmpty) Scissor(c.R); else NoScissor(); }
+                else if (cmds[i] is ImageCmd im) _drawnSprites.Add(im.Sprite);
+            }
+            from = blurAt + 1;
+        }
+        else if (blurAt < 0) _blurredBy = null;
+        for (int i = from; i < cmds.Count; i++)
+        {
+            var cmd = cmds[i];
             switch (cmd)
             {
                 case RectCmd r: FillRect(r.R, r.Radius, r.C); break;
@@ -342,11 +385,14 @@ public sealed class RaylibBackend : IBackend, IDisposable
                 case LineCmd ln: DrawLineEx(V(ln.A), V(ln.B), ln.Thickness, C(ln.C)); break;
                 case TriangleCmd t: Triangle(t); break;
                 case TextCmd t: DrawText(t); break;
-                case ImageCmd i: DrawImage(i); break;
+                case ImageCmd im: DrawImage(im); break;
                 case ClipCmd c:
                     if (c.Push || !c.R.IsEmpty) Scissor(c.R); else NoScissor();
                     break;
-                case BlurCmd b: Blur(b); break;
+                case BlurCmd b:
+                    Blur(b);
+                    if (i == blurAt) KeepBlurred(cmds, i);
+                    break;
                 case CustomCmd cc:
                     if (cc.Renderer is ICustomRenderer cr) cr.Render(cc.R);
                     break;
@@ -529,6 +575,28 @@ public sealed class RaylibBackend : IBackend, IDisposable
         if (b.Veil.A > 0) DrawRectangleRec(Rc(r), C(b.Veil));
     }
 
+    private void KeepBlurred(List<DrawCmd> cmds, int at)
+    {
+        BlurRenders++;
+        var clip = _scissor;
+        if (clip != null) EndScissorMode();
+        EndBlendMode();
+        EndTextureMode();
+        if (!_blurredLoaded)
+        {
+            _blurred = LoadRenderTexture(VW, VH);
+            _blurredLoaded = true;
+        }
+        BeginTextureMode(_blurred);
+        DrawTexturePro(_screen.Texture, new Rectangle(0, 0, VW, -VH), new Rectangle(0, 0, VW, VH), Vector2.Zero, 0, RlColor.White);
+        EndTextureMode();
+        BeginTextureMode(_screen);
+        BeginAlphaBlend();
+        if (clip is { } c) BeginScissorMode(c.X, c.Y, c.W, c.H);
+        _blurredBy = cmds;
+        _blurredAt = at;
+    }
+
     /// <summary>Source rectangle that reads a region of a render texture upright (they are stored bottom-up).</summary>
     private static Rectangle FlippedSource(RectF r, int texHeight) => new(r.X, texHeight - r.Bottom, r.W, -r.H);
 
@@ -656,6 +724,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
             foreach (var (tex, _) in _textures.Values) UnloadTexture(tex);
             _textures.Clear();
             UnloadFonts();
+            if (_blurredLoaded) UnloadRenderTexture(_blurred);
             UnloadShader(_blur);
             UnloadRenderTexture(_blurA);
             UnloadRenderTexture(_blurB);
