@@ -51,6 +51,7 @@ public static class Program
         // --quick: one Stopwatch pass per size, for a fast look without the statistics run.
         if (args.Contains("--busqueda")) return ReporteBusquedaBench.Tabla();
         if (args.Contains("--interacciones")) return InteraccionesBench.Tabla();
+        if (args.Contains("--historial")) return HistorialBench.Tabla();
         if (args.Contains("--quick"))
         {
             Console.WriteLine($"{"Crisis",10} {"Páginas",8} {"ms",10} {"KB",10}");

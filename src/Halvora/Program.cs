@@ -72,6 +72,7 @@ public static class Program
 
         try
         {
+            if (script == null) log.Log("ventana abierta a los " + DesdeElArranque() + " ms del arranque");
             var app = HalvoraHost.Start(backend, paths, log, now, scriptMode: script != null);
             return script != null ? RunScript(backend, paths, log, o, script, app) : RunWindow((RaylibBackend)backend, app);
         }
@@ -81,9 +82,23 @@ public static class Program
         }
     }
 
+    // Milliseconds since the process started: launch times are read from the debug log.
+    private static string DesdeElArranque()
+    {
+        double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        return ms.ToString("0", CultureInfo.InvariantCulture);
+    }
+
     private static int RunWindow(RaylibBackend backend, App app)
     {
         var sw = Stopwatch.StartNew();
+        bool primero = true, portada = false;
+        app.SceneLoaded += nombre => portada |= nombre == Halvora.Scenes.Escenas.Principal;
+        app.FrameDrawn += () =>
+        {
+            if (primero) { primero = false; app.Log?.Invoke("primer cuadro a los " + DesdeElArranque() + " ms del arranque"); }
+            if (portada) { portada = false; app.Log?.Invoke("portada dibujada a los " + DesdeElArranque() + " ms del arranque"); }
+        };
         double last = 0;
         string? lastError = null;
         while (!backend.ShouldClose)

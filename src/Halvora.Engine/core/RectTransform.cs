@@ -18,6 +18,8 @@ public sealed class RectTransform
     public float Rotation;
     /// <summary>Opacity multiplier for this object and its children.</summary>
     public float Alpha = 1f;
+    /// <summary>Placed by someone else (a virtual list's rows): the parent's layout leaves it alone.</summary>
+    public bool IgnoreLayout;
 
     public RectTransform Stretch(float left = 0, float top = 0, float right = 0, float bottom = 0)
     {

@@ -15,6 +15,12 @@ public sealed class FontFace
     /// <summary>What Spanish text needs: ASCII, Latin-1, Latin Extended-A and common punctuation and symbols.</summary>
     public static readonly int[] WantedCodepoints = BuildWanted();
 
+    /// <summary>
+    /// The glyphs the window's first frame is drawn with, before the full set: ASCII, the Spanish letters and
+    /// marks, the no-break space and the typographic punctuation the texts use.
+    /// </summary>
+    public static readonly int[] StartCodepoints = BuildStart();
+
     public sealed record Glyph(int Codepoint, int OffsetX, int OffsetY, int Advance, int Width, int Height, byte[] Alpha);
 
     private readonly Dictionary<int, Glyph> _glyphs;
@@ -95,6 +101,15 @@ public sealed class FontFace
         // The space's box is blank: keep its advance, drop its pixels.
         if (sp != null) glyphs[' '] = sp with { Width = 0, Height = 0, Alpha = Array.Empty<byte>() };
         return new FontFace(path, glyphs);
+    }
+
+    private static int[] BuildStart()
+    {
+        var list = new List<int>();
+        for (int c = 32; c <= 126; c++) list.Add(c);
+        foreach (char c in "\u00A0áéíóúüñÁÉÍÓÚÜÑ¿¡·°«»ºª") list.Add(c);
+        list.AddRange(new[] { 0x201C, 0x201D, 0x2018, 0x2019, 0x2013, 0x2014, 0x2026, 0x2022 });
+        return list.ToArray();
     }
 
     private static int[] BuildWanted()

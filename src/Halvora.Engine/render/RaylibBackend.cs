@@ -38,8 +38,8 @@ public sealed class RaylibBackend : IBackend, IDisposable
     private RaylibBackend(string title, int windowWidth, int windowHeight, bool hidden, GlThread? gl)
     {
         _gl = gl;
-        _metrics = FontMetrics.LoadSystem();
-        _text = (ITextMeasurer?)_metrics ?? new ApproxTextMeasurer();
+        // The glyphs are rasterised on the CPU while the window opens: both take a few hundred ms.
+        var metrics = Task.Run(FontMetrics.LoadSystem);
         if (Interlocked.Increment(ref _windowsOpen) > 1)
         {
             Interlocked.Decrement(ref _windowsOpen);
@@ -63,6 +63,8 @@ public sealed class RaylibBackend : IBackend, IDisposable
             Interlocked.Decrement(ref _windowsOpen);
             throw;
         }
+        _metrics = metrics.GetAwaiter().GetResult();
+        _text = (ITextMeasurer?)_metrics ?? new ApproxTextMeasurer();
         SetExitKey(KeyboardKey.Null); // Esc belongs to the program
         SetTargetFPS(60);
         _screen = LoadRenderTexture(VW, VH);
@@ -72,7 +74,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
         SetTextureFilter(_blurA.Texture, TextureFilter.Bilinear);
         SetTextureFilter(_blurB.Texture, TextureFilter.Bilinear);
         LoadBlurShader();
-        LoadFonts();
+        LoadFonts(FontFace.StartCodepoints);
         BeginTextureMode(_screen);
         ClearBackground(RlColor.White);
         EndTextureMode();
@@ -187,31 +189,80 @@ public sealed class RaylibBackend : IBackend, IDisposable
         _locSigma = GetShaderLocation(_blur, "sigma");
     }
 
-    private unsafe void LoadFonts()
+    /// <summary>
+    /// Builds the GPU fonts for the given codepoints from the glyphs the metrics already rasterised, so
+    /// nothing is rasterised twice. The window starts with a small set (the splash needs a few letters)
+    /// and swaps in the full one after its first frame.
+    /// </summary>
+    private void LoadFonts(IReadOnlyCollection<int> codepoints)
     {
         if (_metrics == null) return;
-        _regular = LoadGpuFont(_metrics.Regular);
-        _bold = ReferenceEquals(_metrics.Bold, _metrics.Regular) ? _regular : LoadGpuFont(_metrics.Bold);
+        bool full = codepoints.Count >= FontFace.WantedCodepoints.Length;
+        var regular = GpuFontFrom(_metrics.Regular, codepoints, mipmaps: full);
+        var bold = ReferenceEquals(_metrics.Bold, _metrics.Regular) ? regular : GpuFontFrom(_metrics.Bold, codepoints, mipmaps: full);
+        UnloadFonts();
+        _regular = regular;
+        _bold = bold;
         _fontsLoaded = true;
+        FullFontsLoaded = full;
+        _blurredBy = null; // drawn with the other glyphs
     }
 
-    private static unsafe Font LoadGpuFont(FontFace face)
+    /// <summary>True once the GPU fonts hold every glyph the metrics know (after the first presented frame).</summary>
+    public bool FullFontsLoaded { get; private set; }
+
+    private void UnloadFonts()
     {
-        var cps = face.Codepoints;
-        var font = LoadFontEx(face.Path, FontFace.BaseSize, cps, cps.Length);
-        // Small text is drawn from a 96 px atlas: mipmaps keep it smooth.
-        var tex = font.Texture;
-        GenTextureMipmaps(&tex);
-        font.Texture = tex;
-        SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        int space = -1, nbsp = -1;
-        for (int i = 0; i < font.GlyphCount; i++)
+        if (!_fontsLoaded) return;
+        UnloadFont(_regular);
+        if (_bold.Texture.Id != _regular.Texture.Id) UnloadFont(_bold);
+        _fontsLoaded = false;
+    }
+
+    private static unsafe Font GpuFontFrom(FontFace face, IReadOnlyCollection<int> codepoints, bool mipmaps)
+    {
+        var cps = codepoints.Where(face.Has).Distinct().ToArray();
+        // raylib frees these with its own allocator when the font is unloaded.
+        var glyphs = (GlyphInfo*)MemAlloc((uint)(cps.Length * sizeof(GlyphInfo)));
+        for (int i = 0; i < cps.Length; i++)
         {
-            if (font.Glyphs[i].Value == ' ') space = i;
-            if (font.Glyphs[i].Value == 0xA0) nbsp = i;
+            var g = face.Get(cps[i]);
+            byte* data = null;
+            if (g.Alpha.Length > 0 && g.Width > 0 && g.Height > 0)
+            {
+                data = (byte*)MemAlloc((uint)g.Alpha.Length);
+                g.Alpha.AsSpan().CopyTo(new Span<byte>(data, g.Alpha.Length));
+            }
+            glyphs[i] = new GlyphInfo
+            {
+                Value = g.Codepoint, OffsetX = g.OffsetX, OffsetY = g.OffsetY, AdvanceX = g.Advance,
+                Image = new Raylib_cs.Image
+                {
+                    Data = data, Width = data == null ? 0 : g.Width, Height = data == null ? 0 : g.Height,
+                    Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale,
+                },
+            };
         }
-        if (space >= 0 && nbsp >= 0) font.Glyphs[nbsp].AdvanceX = font.Glyphs[space].AdvanceX;
-        return font;
+        const int Padding = 4; // as LoadFontEx
+        Rectangle* recs = null;
+        var atlas = GenImageFontAtlas(glyphs, &recs, cps.Length, FontFace.BaseSize, Padding, 0);
+        // Drawing needs only the atlas and the rectangles.
+        for (int i = 0; i < cps.Length; i++)
+        {
+            if (glyphs[i].Image.Data != null) MemFree(glyphs[i].Image.Data);
+            glyphs[i].Image = default;
+        }
+        var tex = LoadTextureFromImage(atlas);
+        UnloadImage(atlas);
+        if (mipmaps)
+        {
+            // Small text is drawn from a 96 px atlas: mipmaps keep it smooth. The first mipmap generation
+            // costs ~0.2 s on software GL, so the splash's large letters go without.
+            GenTextureMipmaps(&tex);
+            SetTextureFilter(tex, TextureFilter.Trilinear);
+        }
+        else SetTextureFilter(tex, TextureFilter.Bilinear);
+        return new Font { BaseSize = FontFace.BaseSize, GlyphCount = cps.Length, GlyphPadding = Padding, Texture = tex, Recs = recs, Glyphs = glyphs };
     }
 
     // ---- frames ----
@@ -235,6 +286,12 @@ public sealed class RaylibBackend : IBackend, IDisposable
         }
         _lastPresent = now;
         if (changed) _lastChange = now;
+        if (_presented == 1 && !FullFontsLoaded && _metrics != null)
+        {
+            // The splash is on the screen: now the rest of the glyphs, and the frame again with them.
+            LoadFonts(FontFace.WantedCodepoints);
+            _redrawNext = true;
+        }
         if (changed || _redrawNext)
         {
             Redraw(list);
@@ -246,11 +303,15 @@ public sealed class RaylibBackend : IBackend, IDisposable
         DrawTexturePro(_screen.Texture, new Rectangle(0, 0, VW, -VH),
             new Rectangle(dest.X, dest.Y, dest.W, dest.H), Vector2.Zero, 0, RlColor.White);
         EndDrawing();
+        _presented++;
+        // The next frame brings the full glyph set, even when nothing on the screen moves.
+        if (_presented == 1 && !FullFontsLoaded) _redrawNext = true;
         _frameStart = GetTime();
     }
 
     private const double RefreshIdle = 5;
     private double _lastPresent, _frameStart, _lastChange;
+    private int _presented;
 
     /// <summary>Where the virtual screen sits in the window, keeping 9:16.</summary>
     private RectF Letterbox()
@@ -262,6 +323,30 @@ public sealed class RaylibBackend : IBackend, IDisposable
         return new RectF((ww - w) / 2, (wh - h) / 2, w, h);
     }
 
+    /// <summary>How many times a blur was worked out (and not taken from the cached texture); for tests.</summary>
+    public int BlurRenders { get; private set; }
+
+    // The screen as it stood right after the first blur of a frame, and the commands that made it: while they
+    // stay the same (an overlay over a still screen), later frames start from this picture instead of drawing
+    // and blurring everything under the overlay again.
+    private RenderTexture2D _blurred;
+    private bool _blurredLoaded;
+    private IReadOnlyList<DrawCmd>? _blurredBy;
+    private int _blurredAt = -1;
+
+    private static int FirstBlur(List<DrawCmd> cmds)
+    {
+        for (int i = 0; i < cmds.Count; i++) if (cmds[i] is BlurCmd { Radius: > 0 }) return i;
+        return -1;
+    }
+
+    private bool SameUnderBlur(List<DrawCmd> cmds, int at)
+    {
+        if (_blurredBy == null || at != _blurredAt || _blurredBy.Count <= at) return false;
+        for (int i = at; i >= 0; i--) if (!Equals(cmds[i], _blurredBy[i])) return false;
+        return true;
+    }
+
     private void Redraw(DrawList list)
     {
         _drawnSprites.Clear();
@@ -269,8 +354,24 @@ public sealed class RaylibBackend : IBackend, IDisposable
         BeginAlphaBlend();
         ClearBackground(RlColor.White);
         _scissor = null;
-        foreach (var cmd in list.Commands)
+        var cmds = list.Commands;
+        int blurAt = FirstBlur(cmds);
+        int from = 0;
+        if (blurAt >= 0 && SameUnderBlur(cmds, blurAt))
         {
+            DrawTexturePro(_blurred.Texture, new Rectangle(0, 0, VW, -VH), new Rectangle(0, 0, VW, VH), Vector2.Zero, 0, RlColor.White);
+            // The clip in force at the blur, and the pictures under it (kept loaded).
+            for (int i = 0; i < blurAt; i++)
+            {
+                if (cmds[i] is ClipCmd c) { if (c.Push || !c.R.IsEmpty) Scissor(c.R); else NoScissor(); }
+                else if (cmds[i] is ImageCmd im) _drawnSprites.Add(im.Sprite);
+            }
+            from = blurAt + 1;
+        }
+        else if (blurAt < 0) _blurredBy = null;
+        for (int i = from; i < cmds.Count; i++)
+        {
+            var cmd = cmds[i];
             switch (cmd)
             {
                 case RectCmd r: FillRect(r.R, r.Radius, r.C); break;
@@ -284,11 +385,14 @@ public sealed class RaylibBackend : IBackend, IDisposable
                 case LineCmd ln: DrawLineEx(V(ln.A), V(ln.B), ln.Thickness, C(ln.C)); break;
                 case TriangleCmd t: Triangle(t); break;
                 case TextCmd t: DrawText(t); break;
-                case ImageCmd i: DrawImage(i); break;
+                case ImageCmd im: DrawImage(im); break;
                 case ClipCmd c:
                     if (c.Push || !c.R.IsEmpty) Scissor(c.R); else NoScissor();
                     break;
-                case BlurCmd b: Blur(b); break;
+                case BlurCmd b:
+                    Blur(b);
+                    if (i == blurAt) KeepBlurred(cmds, i);
+                    break;
                 case CustomCmd cc:
                     if (cc.Renderer is ICustomRenderer cr) cr.Render(cc.R);
                     break;
@@ -471,6 +575,28 @@ public sealed class RaylibBackend : IBackend, IDisposable
         if (b.Veil.A > 0) DrawRectangleRec(Rc(r), C(b.Veil));
     }
 
+    private void KeepBlurred(List<DrawCmd> cmds, int at)
+    {
+        BlurRenders++;
+        var clip = _scissor;
+        if (clip != null) EndScissorMode();
+        EndBlendMode();
+        EndTextureMode();
+        if (!_blurredLoaded)
+        {
+            _blurred = LoadRenderTexture(VW, VH);
+            _blurredLoaded = true;
+        }
+        BeginTextureMode(_blurred);
+        DrawTexturePro(_screen.Texture, new Rectangle(0, 0, VW, -VH), new Rectangle(0, 0, VW, VH), Vector2.Zero, 0, RlColor.White);
+        EndTextureMode();
+        BeginTextureMode(_screen);
+        BeginAlphaBlend();
+        if (clip is { } c) BeginScissorMode(c.X, c.Y, c.W, c.H);
+        _blurredBy = cmds;
+        _blurredAt = at;
+    }
+
     /// <summary>Source rectangle that reads a region of a render texture upright (they are stored bottom-up).</summary>
     private static Rectangle FlippedSource(RectF r, int texHeight) => new(r.X, texHeight - r.Bottom, r.W, -r.H);
 
@@ -638,11 +764,8 @@ public sealed class RaylibBackend : IBackend, IDisposable
             _disposed = true;
             foreach (var (tex, _) in _textures.Values) UnloadTexture(tex);
             _textures.Clear();
-            if (_fontsLoaded)
-            {
-                UnloadFont(_regular);
-                if (_bold.Texture.Id != _regular.Texture.Id) UnloadFont(_bold);
-            }
+            UnloadFonts();
+            if (_blurredLoaded) UnloadRenderTexture(_blurred);
             UnloadShader(_blur);
             UnloadRenderTexture(_blurA);
             UnloadRenderTexture(_blurB);

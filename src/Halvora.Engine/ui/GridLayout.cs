@@ -34,7 +34,7 @@ public sealed class GridLayout : Component
         int i = 0;
         foreach (var ch in GameObject.Children)
         {
-            if (!ch.ActiveSelf) continue;
+            if (!ch.ActiveSelf || ch.Rect.IgnoreLayout) continue;
             int col = i % cols, row = i / cols;
             float x = PaddingLeft + col * (CellSize.X + Spacing.X);
             float y = PaddingTop + row * (CellSize.Y + Spacing.Y);
@@ -70,7 +70,7 @@ public sealed class VerticalLayout : Component
         bool any = false;
         foreach (var ch in GameObject.Children)
         {
-            if (!ch.ActiveSelf) continue;
+            if (!ch.ActiveSelf || ch.Rect.IgnoreLayout) continue;
             // Nested layouts that size themselves go first so their height is current.
             if (ch.GetComponent<GridLayout>() is { FitHeight: true } g) changed |= g.Layout();
             if (ch.GetComponent<VerticalLayout>() is { FitHeight: true } v) changed |= v.Layout();

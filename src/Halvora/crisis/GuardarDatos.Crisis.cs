@@ -138,10 +138,17 @@ public sealed partial class GuardarDatos
         blurPanel.SetActive(false);
     }
 
-    public void BorrarCrisisParaEditar(string fechaCrisis, string hora)
+    /// <summary>
+    /// Opens a seizure in the form. registro is its place among the file's readable records, as the row that
+    /// shows it read them (several seizures can share a date and time); when that place no longer holds this
+    /// date and time, or is unknown, the first seizure of the date and time is taken.
+    /// </summary>
+    public void BorrarCrisisParaEditar(string fechaCrisis, string hora, int registro = -1)
     {
         var leidos = Records.Read<DatosCrisis>(DatosCrisis.Archivo);
-        int cual = leidos.FindIndex(x => x.rec.fechaCrisis == fechaCrisis && x.rec.hora == hora);
+        int cual = registro >= 0 && registro < leidos.Count && leidos[registro].rec.fechaCrisis == fechaCrisis && leidos[registro].rec.hora == hora
+            ? registro
+            : leidos.FindIndex(x => x.rec.fechaCrisis == fechaCrisis && x.rec.hora == hora);
         if (cual < 0) return;
         var rec = leidos[cual].rec;
         _lineaEnEdicion = leidos[cual].raw;

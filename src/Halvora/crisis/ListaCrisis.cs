@@ -1,24 +1,31 @@
 using System.Globalization;
 using Halvora.Engine;
+using Halvora.Scenes;
 using Halvora.Shell;
 using Halvora.Store;
 
 namespace Halvora.Crisis;
 
 /// <summary>
-/// The seizure history: every stored seizure, newest first, read again each time the panel is shown.
-/// Each row's edit button takes that seizure into the form, like the day view's.
+/// The seizure history: every stored seizure, newest first, under a header for each month. The file is read
+/// when the panel is shown and when it changes; only the rows in sight have objects, reused as the list
+/// scrolls. Each row's edit button takes its own seizure into the form, like the day view's.
 /// </summary>
-public sealed class ListaCrisis : DiaryComponent
+public sealed class ListaCrisis : DiaryComponent, IVirtualListSource
 {
     public GameObject contentGO;
     public GameObject plantilla;
     public Label resumenText;
     public GameObject vacio;
+    public VirtualList filas;
     public List<Sprite> iconos = new();
 
-    public const int MaxFilas = 300;
-    private readonly List<GameObject> _filas = new();
+    public const float AltoFila = 200, AltoMes = 100;
+
+    // Newest first: the records, their position among the file's readable records, and whether a month starts there.
+    private DatosCrisis[] _orden = [];
+    private int[] _registro = [];
+    private bool[] _empiezaMes = [];
 
     private (DateTime, long) _firma;
     private double _siguienteRevision;
@@ -39,51 +46,100 @@ public sealed class ListaCrisis : DiaryComponent
         return info.Exists ? (info.LastWriteTimeUtc, info.Length) : (default, -1);
     }
 
+    /// <summary>How many seizures the list holds.</summary>
+    public int Count => _orden.Length;
+
+    /// <summary>The seizure shown at a place of the list (0 is the newest).</summary>
+    public DatosCrisis Registro(int fila) => _orden[fila];
+
+    public bool EmpiezaMes(int fila) => _empiezaMes[fila];
+
     public void Mostrar()
     {
-        foreach (var f in _filas) App.Destroy(f);
-        _filas.Clear();
         _firma = Firma();
+        var leidos = Records.SavesFolderExists()
+            ? Records.Read<DatosCrisis>(DatosCrisis.Archivo)
+            : new List<(string raw, DatosCrisis rec)>();
+        Ordenar(leidos);
 
-        var registros = Records.SavesFolderExists()
-            ? Records.Read<DatosCrisis>(DatosCrisis.Archivo).Select((x, i) => (x.rec, i)).ToList()
-            : new List<(DatosCrisis rec, int i)>();
-        // Newest first; within a day by time, later entries of the file first.
-        var orden = registros
-            .OrderByDescending(x => Numero(x.rec.anio)).ThenByDescending(x => x.rec.idMes).ThenByDescending(x => x.rec.idDia)
-            .ThenByDescending(x => Minutos(x.rec.hora)).ThenByDescending(x => x.i)
-            .Select(x => x.rec).ToList();
-
-        resumenText.Text = orden.Count switch
+        resumenText.Text = _orden.Length switch
         {
             0 => "",
             1 => "1 crisis registrada",
-            _ => orden.Count.ToString(CultureInfo.InvariantCulture) + " crisis registradas",
+            _ => _orden.Length.ToString(CultureInfo.InvariantCulture) + " crisis registradas",
         };
-        vacio.SetActive(orden.Count == 0);
-
-        // Rows go right under the summary line's row of the list.
-        var ancla = resumenText.GameObject;
-        while (ancla.Parent != null && ancla.Parent != contentGO) ancla = ancla.Parent;
-        int despues = ancla.Parent == contentGO ? ancla.SiblingIndex + 1 : 0;
-        foreach (var c in orden.Take(MaxFilas))
+        vacio.SetActive(_orden.Length == 0);
+        if (filas != null)
         {
-            var fila = App.Instantiate(plantilla, contentGO);
-            fila.Name = "Crisis" + _filas.Count.ToString(CultureInfo.InvariantCulture);
-            fila.SetActive(true);
-            fila.SetSiblingIndex(despues + _filas.Count);
-            Texto(fila, "Fecha", c.fechaCrisis + " · " + c.hora);
-            Texto(fila, "Tipo", c.tipoCrisis);
-            string detalle = c.duracionCrisis;
-            if (c.desencadenante.Length > 0) detalle += " · " + c.desencadenante;
-            Texto(fila, "Detalle", detalle);
-            if (fila.Find("Icono")?.GetComponent<Image>() is { } img && iconos.Count > 0)
-                img.Sprite = iconos[c.idCrisis >= 0 && c.idCrisis < iconos.Count ? c.idCrisis : iconos.Count - 1];
-            fila.Find("Editar")?.GetComponent<CrisisAEditar>()?.SetDatos(c.fechaCrisis, c.hora);
-            _filas.Add(fila);
+            filas.Source = this;
+            filas.Refresh();
+            filas.GameObject.SetActive(_orden.Length > 0);
         }
-        if (orden.Count > MaxFilas)
-            resumenText.Text += $" (se muestran las {MaxFilas} más recientes)";
+    }
+
+    private readonly struct Clave(int anio, int mes, int dia, int minutos, int i) : IComparable<Clave>
+    {
+        public readonly int Anio = anio, Mes = mes, Dia = dia, Minutos = minutos, I = i;
+
+        // Newest first; within a day by time, later entries of the file first.
+        public int CompareTo(Clave o)
+        {
+            int c = o.Anio.CompareTo(Anio);
+            if (c == 0) c = o.Mes.CompareTo(Mes);
+            if (c == 0) c = o.Dia.CompareTo(Dia);
+            if (c == 0) c = o.Minutos.CompareTo(Minutos);
+            return c != 0 ? c : o.I.CompareTo(I);
+        }
+    }
+
+    private void Ordenar(List<(string raw, DatosCrisis rec)> leidos)
+    {
+        int n = leidos.Count;
+        var claves = new Clave[n];
+        for (int i = 0; i < n; i++)
+        {
+            var r = leidos[i].rec;
+            claves[i] = new Clave(Numero(r.anio), r.idMes, r.idDia, Minutos(r.hora), i);
+        }
+        Array.Sort(claves);
+        _orden = new DatosCrisis[n];
+        _registro = new int[n];
+        _empiezaMes = new bool[n];
+        for (int k = 0; k < n; k++)
+        {
+            var c = claves[k];
+            _orden[k] = leidos[c.I].rec;
+            _registro[k] = c.I;
+            _empiezaMes[k] = k == 0 || claves[k - 1].Anio != c.Anio || claves[k - 1].Mes != c.Mes;
+        }
+    }
+
+    /// <summary>"Marzo 2024"; the year alone when the month is not one.</summary>
+    public static string TituloMes(DatosCrisis c) =>
+        c.idMes >= 1 && c.idMes <= 12 ? Meses.Nombre(c.idMes) + " " + c.anio : c.anio;
+
+    // ---- rows ----
+
+    public float HeightOf(int index) => AltoFila + (_empiezaMes[index] ? AltoMes : 0);
+
+    public GameObject CreateRow(GameObject parent) => App.Instantiate(plantilla, parent);
+
+    public void Bind(GameObject fila, int index)
+    {
+        var c = _orden[index];
+        fila.Name = "Crisis" + index.ToString(CultureInfo.InvariantCulture);
+        var mes = fila.Find("Mes");
+        if (mes != null)
+        {
+            mes.SetActive(_empiezaMes[index]);
+            if (_empiezaMes[index]) Texto(fila, "Mes", TituloMes(c));
+        }
+        Texto(fila, "Fecha", c.fechaCrisis + " · " + c.hora);
+        Texto(fila, "Tipo", c.tipoCrisis);
+        Texto(fila, "Detalle", c.desencadenante.Length > 0 ? c.duracionCrisis + " · " + c.desencadenante : c.duracionCrisis);
+        if (fila.Find("Icono")?.GetComponent<Image>() is { } img && iconos.Count > 0)
+            img.Sprite = iconos[c.idCrisis >= 0 && c.idCrisis < iconos.Count ? c.idCrisis : iconos.Count - 1];
+        fila.Find("Editar")?.GetComponent<CrisisAEditar>()?.SetDatos(c.fechaCrisis, c.hora, _registro[index]);
     }
 
     private static void Texto(GameObject fila, string nombre, string texto)
@@ -95,7 +151,9 @@ public sealed class ListaCrisis : DiaryComponent
 
     private static int Minutos(string hora)
     {
-        var p = (hora ?? "").Split(':');
-        return p.Length == 2 && int.TryParse(p[0], out var h) && int.TryParse(p[1], out var m) ? h * 60 + m : -1;
+        var h = (hora ?? "").AsSpan();
+        int dos = h.IndexOf(':');
+        return dos > 0 && h.IndexOf(':') == h.LastIndexOf(':')
+            && int.TryParse(h[..dos], out var hh) && int.TryParse(h[(dos + 1)..], out var mm) ? hh * 60 + mm : -1;
     }
 }

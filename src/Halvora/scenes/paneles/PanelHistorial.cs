@@ -26,17 +26,26 @@ public static class PanelHistorial
             48, 30, ancho - 96, 170, Theme.Body - 4, Theme.Muted, valign: VAlign.Top);
         lista.vacio = vacio;
 
+        // The list's place in the column; its rows are laid over it, just before it among the column's items.
+        var lugar = Ui.Obj(col, "Filas");
+        lugar.Rect.SizeDelta = new Vec2(0, 0);
+        var filas = lugar.AddComponent<VirtualList>();
+        filas.Spacing = 20;
+        filas.RowsBeside = true;
+        lista.filas = filas;
+
         lista.plantilla = Fila(panel);
         var ver = HistorialAnterior(panel, col);
         return new Controles(lista, ver);
     }
 
-    // Row template, kept out of the list; the list makes a copy per seizure.
+    // Row template, kept out of the list; the list copies it only for the rows in sight and reuses the copies.
+    // A row that starts a month is taller and shows the month's name above its card.
     private static GameObject Fila(GameObject panel)
     {
         const float ancho = Theme.ContentWidth;
         var plantilla = Ui.Obj(panel, "PlantillaCrisis", active: false);
-        plantilla.Rect.SizeDelta = new Vec2(0, 200);
+        plantilla.Rect.SizeDelta = new Vec2(0, ListaCrisis.AltoFila);
         var card = Ui.Card(plantilla, "Tarjeta", Theme.Margin, 0, ancho, 200);
         var icono = Ui.Picture(plantilla, "Icono", IconosCrisis.SinSeleccionar[0], Theme.Margin + 30, 30, 140, 140);
         icono.Color = Theme.OnAccent;
@@ -47,7 +56,18 @@ public static class PanelHistorial
         var aEditar = editar.GameObject.AddComponent<CrisisAEditar>();
         editar.OnClick.Bind(aEditar, nameof(CrisisAEditar.Editar));
         card.GetComponent<Image>()!.RaycastTarget = false;
+        // The card keeps to the row's bottom, so the month header can take the top of a taller row.
+        foreach (var ch in plantilla.Children) AlPie(ch.Rect, ListaCrisis.AltoFila);
+        Ui.Label(plantilla, "Mes", "", Theme.Margin + 10, 0, ancho - 20, ListaCrisis.AltoMes - 20, Theme.Body, Theme.AccentDark,
+            style: FontStyle.Bold, valign: VAlign.Bottom).GameObject.SetActive(false);
         return plantilla;
+    }
+
+    private static void AlPie(RectTransform r, float alto)
+    {
+        if (r.AnchorMin != Vec2.Zero || r.AnchorMax != Vec2.Zero) return;
+        r.AnchorMin = r.AnchorMax = new Vec2(0, 1);
+        r.AnchoredPosition = new Vec2(r.AnchoredPosition.X, r.AnchoredPosition.Y - alto);
     }
 
     // The seizures older versions of the diary kept, shown on request.
