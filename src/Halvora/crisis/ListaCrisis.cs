@@ -48,6 +48,10 @@ public sealed class ListaCrisis : DiaryComponent
         var registros = Records.SavesFolderExists()
             ? Records.Read<DatosCrisis>(DatosCrisis.Archivo).Select((x, i) => (x.rec, i)).ToList()
             : new List<(DatosCrisis rec, int i)>();
+        // Which of the seizures with its date and time each one is, in file order: the form opens that one.
+        var vez = new Dictionary<DatosCrisis, int>(ReferenceEqualityComparer.Instance);
+        foreach (var g in registros.GroupBy(x => (x.rec.fechaCrisis, x.rec.hora)))
+            foreach (var (x, n) in g.Select((x, n) => (x, n))) vez[x.rec] = n;
         // Newest first; within a day by time, later entries of the file first.
         var orden = registros
             .OrderByDescending(x => Numero(x.rec.anio)).ThenByDescending(x => x.rec.idMes).ThenByDescending(x => x.rec.idDia)
@@ -79,7 +83,7 @@ public sealed class ListaCrisis : DiaryComponent
             Texto(fila, "Detalle", detalle);
             if (fila.Find("Icono")?.GetComponent<Image>() is { } img && iconos.Count > 0)
                 img.Sprite = iconos[c.idCrisis >= 0 && c.idCrisis < iconos.Count ? c.idCrisis : iconos.Count - 1];
-            fila.Find("Editar")?.GetComponent<CrisisAEditar>()?.SetDatos(c.fechaCrisis, c.hora);
+            fila.Find("Editar")?.GetComponent<CrisisAEditar>()?.SetDatos(c.fechaCrisis, c.hora, vez[c]);
             _filas.Add(fila);
         }
         if (orden.Count > MaxFilas)

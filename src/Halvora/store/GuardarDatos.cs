@@ -63,6 +63,7 @@ public sealed partial class GuardarDatos : DiaryComponent
         }
         PuedoRegistrar();
         PuedoRegistrarCrisis();
+        PeriodoGuardado();
     }
 
     public void PuedoRegistrar()
