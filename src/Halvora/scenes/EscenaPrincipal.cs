@@ -60,7 +60,7 @@ public static class EscenaPrincipal
 
         PanelReporte.Build(Panel(NumeroPanel.Reporte), root);
         Menu(root, menu);
-        PanelPerfil.Build(root, datos, gate, inicio.EditarPerfil);
+        PanelPerfil.Build(root, datos, gate, inicio.EditarPerfil, menu);
         PanelTerminos.Build(root, gate, mensaje.Blur);
         mensaje.Blur.SetAsLastSibling();
 

@@ -20,7 +20,8 @@ public static class PanelEditarCita
         var salir = Ui.Button(edicion.Vista, "SalirSinGuardar", "Salir sin guardar", Theme.Margin, edicion.BotonesY,
             edicion.Volver.Rect.SizeDelta.X, secondary: true);
         salir.GameObject.SetActive(false);
-        var eliminar = Ui.Button(edicion.Vista, "EliminarCita", "Eliminar cita", Theme.Margin, edicion.BotonesY + 150, Theme.ContentWidth);
+        // Below the "Falta" line under the save button.
+        var eliminar = Ui.Button(edicion.Vista, "EliminarCita", "Eliminar cita", Theme.Margin, edicion.BotonesY + Theme.ControlHeight + 90, Theme.ContentWidth);
         eliminar.NormalColor = Theme.Danger; eliminar.PressedColor = Theme.DangerPressed;
         eliminar.GameObject.SetActive(false);
         // Only saving and a confirmed "Eliminar cita" change the stored appointment; the others leave it as it was.
