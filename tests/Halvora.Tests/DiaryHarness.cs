@@ -74,6 +74,17 @@ public sealed class DiaryHarness : IDisposable
         Tap(item);
     }
 
+    /// <summary>Answers the open delete question with "Eliminar" (through the pointer) and returns the question.</summary>
+    public string ConfirmarEliminar()
+    {
+        var c = Live<Halvora.Shell.Confirmacion>();
+        Assert.True(c.Abierta, "the delete did not ask first");
+        var pregunta = c.preguntaText.Text;
+        Tap(c.botonEliminar);
+        Assert.False(c.Abierta);
+        return pregunta;
+    }
+
     /// <summary>The colour of one pixel of the last presented virtual screen.</summary>
     public Color Pixel(byte[] rgba, int x, int y) => PixelAt(rgba, x, y);
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Halvora.Engine;
+using Halvora.Platform;
 using Halvora.Reminders;
 using Halvora.Shell;
 using Halvora.Store;
@@ -9,7 +10,7 @@ namespace Halvora.Agenda;
 
 /// <summary>
 /// Appointment editing: opens the edit form filled with an appointment's values. Saving the form replaces it
-/// with a new appointment (new id, new notification); "Eliminar" removes it; leaving changes nothing.
+/// with a new appointment (new id, new notification); a confirmed "Eliminar" removes it; leaving changes nothing.
 /// </summary>
 public sealed class ActivarBtnEditarCitas : DiaryComponent
 {
@@ -43,11 +44,17 @@ public sealed class ActivarBtnEditarCitas : DiaryComponent
 
     /// <summary>The edit form's delete button, shown while an appointment is open.</summary>
     public GameObject? btnEliminar;
+    /// <summary>The delete question and the undo bar (scene wiring).</summary>
+    public Confirmacion? confirmacion;
+    public AvisoDeshacer? avisoDeshacer;
+    /// <summary>Runs after a confirmed deletion (the scene closes the form and refreshes the list with it).</summary>
+    public UIEvent alEliminar = new();
 
     // The appointment open in the edit form: it stays in its file, with its notification, until the change
     // is saved or the deletion confirmed. "Salir sin guardar" leaves everything as it was.
     private int? _idEnEdicion;
     private List<int> _avisosEnEdicion = new();
+    private DatosCitas? _citaEnEdicion;
 
     /// <summary>True while a stored appointment is open in the edit form.</summary>
     public bool EnEdicion => _idEnEdicion != null;
@@ -72,6 +79,7 @@ public sealed class ActivarBtnEditarCitas : DiaryComponent
         string marca = Marca(id);
         var avisos = new List<int>();
         bool encontrada = false;
+        DatosCitas? cita = null;
         foreach (var linea in Records.ReadLines(nombreJSON))
         {
             if (!linea.Contains(marca, StringComparison.Ordinal)) continue;
@@ -79,6 +87,7 @@ public sealed class ActivarBtnEditarCitas : DiaryComponent
             if (RecordJson.TryParse<DatosCitas>(linea, out var c, out var error))
             {
                 Llenar(c);
+                cita = c;
                 avisos.Add(c.notificationId);
             }
             else DebugLog.Log("cita dañada al editar (id " + id + "): " + error);
@@ -89,6 +98,7 @@ public sealed class ActivarBtnEditarCitas : DiaryComponent
         btnEliminar?.SetActive(true);
         _idEnEdicion = id;
         _avisosEnEdicion = avisos;
+        _citaEnEdicion = cita;
         calendarSnap?.SetActive(false);
         StartCoroutine(AbrirFormulario());
     }
@@ -101,12 +111,24 @@ public sealed class ActivarBtnEditarCitas : DiaryComponent
         return true;
     }
 
-    /// <summary>The edit form's delete button: the appointment and its notification go.</summary>
+    /// <summary>The edit form's delete button: asks first, naming the doctor and the day; only "Eliminar" deletes.</summary>
+    public void PreguntarEliminar()
+    {
+        if (_idEnEdicion == null) return;
+        var c = _citaEnEdicion;
+        string pregunta = c == null ? "¿Eliminar la cita?" : "¿Eliminar la cita con " + c.nombreEvento + " del " + c.dia + "/" + c.mes + "/" + c.anio + "?";
+        void Eliminar() { EliminarCita(); alEliminar.Invoke(); }
+        if (confirmacion != null) confirmacion.Preguntar(pregunta, Eliminar);
+        else Eliminar();
+    }
+
+    /// <summary>The appointment and its notification go; "Deshacer" is offered for a few seconds.</summary>
     public void EliminarCita()
     {
         if (_idEnEdicion is not int id) return;
-        Quitar(id, null);
+        var (quitadas, avisos) = Quitar(id, null);
         App.FindObjectOfType<LeerArchivosCitas>(includeInactive: true)?.Citas();
+        if (quitadas.Count > 0) avisoDeshacer?.Ofrecer("Cita eliminada", () => Reponer(quitadas, avisos));
     }
 
     /// <summary>Leaving the form without saving: the appointment stays exactly as it was.</summary>
@@ -114,13 +136,16 @@ public sealed class ActivarBtnEditarCitas : DiaryComponent
     {
         _idEnEdicion = null;
         _avisosEnEdicion = new();
+        _citaEnEdicion = null;
     }
 
-    private void Quitar(int id, string? nuevaLinea)
+    // Returns the lines taken out and the pending notifications cancelled, as they were, for "Deshacer".
+    private (List<RemovedLine> quitadas, List<PendingNotification> avisos) Quitar(int id, string? nuevaLinea)
     {
         string marca = Marca(id);
         var avisos = _avisosEnEdicion;
         SalirSinGuardar();
+        var quitadas = new List<RemovedLine>();
         // Read and rewritten under the folder's lock; every other line keeps its bytes, readable or not.
         Records.RemoveLines(nombreJSON, lineas =>
         {
@@ -128,9 +153,31 @@ public sealed class ActivarBtnEditarCitas : DiaryComponent
             for (int i = 0; i < lineas.Count; i++)
                 if (lineas[i].Contains(marca, StringComparison.Ordinal)) indices.Add(i);
             return indices;
-        }, nuevaLinea);
+        }, nuevaLinea, taken: quitadas);
         var centro = App.FindObjectOfType<NotificationCenter>(includeInactive: true);
+        var pendientes = centro?.Pendientes.Where(p => avisos.Contains(p.Id)).ToList() ?? new();
         foreach (var n in avisos) centro?.CancelPendingNotificationItem(n);
+        return (quitadas, pendientes);
+    }
+
+    // "Deshacer": the lines go back where they were, byte for byte, and each notification comes back under the
+    // id the line keeps, so the line can still cancel it.
+    private void Reponer(List<RemovedLine> quitadas, List<PendingNotification> avisos)
+    {
+        foreach (var l in quitadas) Records.RestoreLine(nombreJSON, l);
+        var servicio = App.FindObjectOfType<NotificationCenter>(includeInactive: true)?.manager;
+        foreach (var p in avisos)
+        {
+            var n = new Notification
+            {
+                Title = p.Title, Body = p.Body, FireTime = p.At, SmallIcon = p.SmallIcon, LargeIcon = p.LargeIcon,
+                BadgeNumber = p.BadgeNumber, Reschedule = p.Reschedule,
+            };
+            if (servicio == null || !servicio.Restore(p.Id, n, p.ChannelId))
+                DebugLog.Log("el aviso " + p.Id + " de la cita repuesta no se pudo volver a programar");
+        }
+        DebugLog.Log("cita repuesta en " + nombreJSON + ".json (deshacer)");
+        App.FindObjectOfType<LeerArchivosCitas>(includeInactive: true)?.Citas();
     }
 
     private void Llenar(DatosCitas c)

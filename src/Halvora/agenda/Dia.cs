@@ -39,6 +39,7 @@ public sealed partial class CalendarController
         foreach (var ch in contentGO.Children.ToArray()) App.Destroy(ch);
         eventosDelDia.Clear();
         contDia.Clear();
+        vecesCrisis.Clear();
 
         // The day's lines come from the month lists and their day bits; a day text that is no plain day
         // number (never from the grid) is probed as text.
@@ -104,6 +105,7 @@ public sealed partial class CalendarController
     }
 
     private readonly List<int> origen = new();
+    private readonly Dictionary<(string fecha, string hora), int> vecesCrisis = new();
 
     private void Agregar(List<string> delMes, List<uint> dias, string sonda, int bit, int tipo)
     {
@@ -146,7 +148,10 @@ public sealed partial class CalendarController
         {
             var boton = Hijo<Button>(fila, "EditarCrisis_Button");
             boton.Interactable = true;
-            boton.GetComponent<CrisisAEditar>()?.SetDatos(rec.fechaCrisis, rec.hora);
+            // The day's seizures come in file order: the n-th row of one date and time is the n-th such record.
+            vecesCrisis.TryGetValue((rec.fechaCrisis, rec.hora), out int vez);
+            vecesCrisis[(rec.fechaCrisis, rec.hora)] = vez + 1;
+            boton.GetComponent<CrisisAEditar>()?.SetDatos(rec.fechaCrisis, rec.hora, vez);
         }
     }
 

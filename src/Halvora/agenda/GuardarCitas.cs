@@ -25,6 +25,8 @@ public sealed class GuardarCitas : DiaryComponent
     public Button generarCita_Button = null!;
     public GameObject blurPanel = null!;
     public Label textoMensaje = null!;
+    /// <summary>The line under the save button that says what is still missing.</summary>
+    public Label? faltaText;
     public string nombreArchivo = CalendarController.ArchivoCitas;
 
     /// <summary>Scene wiring for after a save: shown first, then hidden (the form's own view goes).</summary>
@@ -54,10 +56,15 @@ public sealed class GuardarCitas : DiaryComponent
     public void RevisarCamposCompletos()
     {
         if (generarCita_Button == null) return;
-        generarCita_Button.Interactable =
-            Lleno(nombreEventoText?.Text) && Lleno(especialidadText?.Text) && Lleno(ubicacionText?.Text)
-            && Lleno(anioText?.Text) && Lleno(horaText?.Text)
-            && diaText is { Value: > 0 } && mesText is { Value: > 0 } && recordarTiempoText is { Value: > 0 };
+        var faltan = new List<string>();
+        if (!Lleno(nombreEventoText?.Text)) faltan.Add("médico");
+        if (!Lleno(especialidadText?.Text)) faltan.Add("especialidad");
+        if (!Lleno(ubicacionText?.Text)) faltan.Add("lugar");
+        if (diaText is not { Value: > 0 } || mesText is not { Value: > 0 } || !Lleno(anioText?.Text)) faltan.Add("fecha");
+        if (!Lleno(horaText?.Text)) faltan.Add("hora");
+        if (recordarTiempoText is not { Value: > 0 }) faltan.Add("aviso");
+        generarCita_Button.Interactable = faltan.Count == 0;
+        Faltantes.Mostrar(faltaText, faltan);
     }
 
     private static bool Lleno(string? s) => !string.IsNullOrEmpty(s);

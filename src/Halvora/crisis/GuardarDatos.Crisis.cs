@@ -17,6 +17,14 @@ public sealed partial class GuardarDatos
     // Its stored line as read, and which of the identical lines it was, so the change takes out exactly that line.
     private string _lineaEnEdicion = "";
     private int _copiaEnEdicion;
+    // Which of the seizures with its date and time it is, in file order (the n-th row of twins is the n-th record).
+    private int _ocurrenciaEnEdicion;
+
+    /// <summary>The delete question and the undo bar (scene wiring).</summary>
+    public Confirmacion? confirmacion;
+    public AvisoDeshacer? avisoDeshacer;
+    /// <summary>The line under the register button that says what is still missing.</summary>
+    public Label? faltaText;
 
     /// <summary>True while a stored seizure is loaded into the form for a change or a deletion.</summary>
     public bool EnEdicion => _enEdicion != null;
@@ -37,7 +45,21 @@ public sealed partial class GuardarDatos
         desencadenanteDrop.Value = 0;
         nivelCrisis = -1;
         MostrarSeleccion();
+        PeriodoGuardado();
         RevisarPuedoRegistrarCrisis();
+    }
+
+    // The last period date stored with an earlier seizure ("5-Marzo-2024"), so the section asks nothing again.
+    private void PeriodoGuardado()
+    {
+        if (diaPeriodoDrop == null) return;
+        var partes = Settings.GetString(ClavesAjustes.Menstruacion).Split('-');
+        if (partes.Length != 3) return;
+        int dia = diaPeriodoDrop.Options.IndexOf(partes[0]), mes = mesPeriodoDrop.Options.IndexOf(partes[1]);
+        if (dia <= 0 || mes <= 0 || partes[2].Length == 0) return;
+        diaPeriodoDrop.Value = dia;
+        mesPeriodoDrop.Value = mes;
+        anioPeriodoText.Text = partes[2];
     }
 
     public static string Hora(int hora, int minuto) =>
@@ -54,14 +76,22 @@ public sealed partial class GuardarDatos
     public void RevisarPuedoRegistrarCrisis()
     {
         if (diaDrop == null) return;
-        bool ok = diaDrop.Value != 0 && mesDrop.Value != 0 && anioInput.Text.Length > 0 && horaText.Text.Length > 0
-            && duracionInput.Text.Length > 0 && nivelCrisis != -1 && duracionDrop.Value != 0;
-        if (ok && SoloMujerVisible)
-            ok = diaPeriodoDrop.Value != 0 && mesPeriodoDrop.Value != 0 && anioPeriodoText.Text.Length > 0;
-        Botones(ok);
+        var faltan = new List<string>();
+        if (nivelCrisis == -1) faltan.Add("tipo de crisis");
+        if (duracionInput.Text.Length == 0 || duracionDrop.Value == 0) faltan.Add("duración");
+        if (diaDrop.Value == 0 || mesDrop.Value == 0 || anioInput.Text.Length == 0) faltan.Add("fecha");
+        if (horaText.Text.Length == 0) faltan.Add("hora");
+        if (SoloMujerVisible && (diaPeriodoDrop.Value == 0 || mesPeriodoDrop.Value == 0 || anioPeriodoText.Text.Length == 0))
+            faltan.Add("fecha de la última menstruación");
+        Botones(faltan.Count == 0);
+        Faltantes.Mostrar(faltaText, faltan);
     }
 
-    public void PuedoRegistrarCrisis() => Botones(nivelCrisis != -1);
+    public void PuedoRegistrarCrisis()
+    {
+        Botones(nivelCrisis != -1);
+        Faltantes.Mostrar(faltaText, nivelCrisis != -1 ? [] : ["tipo de crisis"]);
+    }
 
     // The change button follows the register button, as no operation checks the form again.
     private void Botones(bool ok)
@@ -139,20 +169,24 @@ public sealed partial class GuardarDatos
     }
 
     /// <summary>
-    /// Opens a seizure in the form. registro is its place among the file's readable records, as the row that
-    /// shows it read them (several seizures can share a date and time); when that place no longer holds this
-    /// date and time, or is unknown, the first seizure of the date and time is taken.
+    /// Opens a stored seizure in the form: the <paramref name="ocurrencia"/>-th (from 0, in file order) of those
+    /// with this date and time, so each of two twins' rows opens its own record.
     /// </summary>
-    public void BorrarCrisisParaEditar(string fechaCrisis, string hora, int registro = -1)
+    public void BorrarCrisisParaEditar(string fechaCrisis, string hora, int ocurrencia = 0)
     {
         var leidos = Records.Read<DatosCrisis>(DatosCrisis.Archivo);
-        int cual = registro >= 0 && registro < leidos.Count && leidos[registro].rec.fechaCrisis == fechaCrisis && leidos[registro].rec.hora == hora
-            ? registro
-            : leidos.FindIndex(x => x.rec.fechaCrisis == fechaCrisis && x.rec.hora == hora);
-        if (cual < 0) return;
+        var iguales = Enumerable.Range(0, leidos.Count).Where(i => leidos[i].rec.fechaCrisis == fechaCrisis && leidos[i].rec.hora == hora).ToList();
+        if (iguales.Count == 0) return;
+        if (ocurrencia < 0 || ocurrencia >= iguales.Count)
+        {
+            DebugLog.Log("la crisis " + (ocurrencia + 1) + " del " + fechaCrisis + " " + hora + " ya no está en " + DatosCrisis.Archivo + ".json: no se edita nada");
+            return;
+        }
+        int cual = iguales[ocurrencia];
         var rec = leidos[cual].rec;
         _lineaEnEdicion = leidos[cual].raw;
         _copiaEnEdicion = leidos.Take(cual).Count(x => x.raw == _lineaEnEdicion);
+        _ocurrenciaEnEdicion = ocurrencia;
 
         diaDrop.Value = rec.idDia;
         mesDrop.Value = rec.idMes;
@@ -173,9 +207,14 @@ public sealed partial class GuardarDatos
         comentarioCrisisText.Text = rec.comentario;
         if (Settings.GetString(ClavesAjustes.Menstruacion).Length > 0)
         {
-            diaPeriodoDrop.Value = rec.idDiaPeriodo;
-            mesPeriodoDrop.Value = rec.idMesPeriodo;
-            anioPeriodoText.Text = rec.anioPeriodo;
+            // A seizure stored without a period date (before the profile said woman) takes the stored one.
+            if (rec.idDiaPeriodo > 0 && rec.idMesPeriodo > 0)
+            {
+                diaPeriodoDrop.Value = rec.idDiaPeriodo;
+                mesPeriodoDrop.Value = rec.idMesPeriodo;
+                anioPeriodoText.Text = rec.anioPeriodo;
+            }
+            else PeriodoGuardado();
         }
 
         _enEdicion = rec;
@@ -195,11 +234,21 @@ public sealed partial class GuardarDatos
         RevisarPuedoRegistrarCrisis();
     }
 
+    /// <summary>The form's delete button: asks first, naming the seizure; only "Eliminar" deletes it.</summary>
+    public void PreguntarBorrarCrisis()
+    {
+        if (_enEdicion == null) return;
+        string pregunta = "¿Eliminar la crisis del " + _enEdicion.fechaCrisis + " a las " + _enEdicion.hora + "?";
+        if (confirmacion != null) confirmacion.Preguntar(pregunta, BorreUnaCrisis);
+        else BorreUnaCrisis();
+    }
+
     public void BorreUnaCrisis()
     {
+        var quitadas = new List<RemovedLine>();
         if (_enEdicion != null)
         {
-            Records.RemoveLines(DatosCrisis.Archivo, LineaEditada, deleteWhenEmpty: true);
+            Records.RemoveLines(DatosCrisis.Archivo, LineaEditada, deleteWhenEmpty: true, taken: quitadas);
             _enEdicion = null;
         }
         warningText.Text = "Crisis eliminada con éxito";
@@ -207,6 +256,15 @@ public sealed partial class GuardarDatos
         calendarControlGral?.SetActive(false);
         ModoNormal();
         StartCoroutine(QuitarBlur(0.5f));
+        if (quitadas.Count > 0) avisoDeshacer?.Ofrecer("Crisis eliminada", () => ReponerCrisis(quitadas));
+    }
+
+    // "Deshacer": the line goes back where it was, with its bytes; the calendar shows it again.
+    private void ReponerCrisis(List<RemovedLine> quitadas)
+    {
+        foreach (var l in quitadas) Records.RestoreLine(DatosCrisis.Archivo, l);
+        DebugLog.Log("crisis repuesta en " + DatosCrisis.Archivo + ".json (deshacer)");
+        if (calendarControlGral is { ActiveSelf: true } cal) { cal.SetActive(false); cal.SetActive(true); }
     }
 
     public void CompartirCrisis()
@@ -256,16 +314,19 @@ public sealed partial class GuardarDatos
         registros.FirstOrDefault(r => r.fechaCrisis == fechaCrisis && r.hora == hora);
 
     // The line of the seizure being edited in the file as it is now: the same bytes as when it was opened
-    // (the same copy among identical lines); failing that, the first readable seizure of its date and time.
+    // (the same copy among identical lines); failing that, the same one (n-th) of the readable seizures of its
+    // date and time; none when fewer are left, so another twin is never taken instead.
     private IReadOnlyCollection<int> LineaEditada(IReadOnlyList<string> lineas)
     {
         int vistas = 0;
         for (int i = 0; i < lineas.Count; i++)
             if (lineas[i] == _lineaEnEdicion && vistas++ == _copiaEnEdicion) return [i];
         var editado = _enEdicion!;
+        var iguales = new List<int>();
         for (int i = 0; i < lineas.Count; i++)
             if (RecordJson.TryParse<DatosCrisis>(lineas[i], out var r, out _) && r.fechaCrisis == editado.fechaCrisis && r.hora == editado.hora)
-                return [i];
+                iguales.Add(i);
+        if (_ocurrenciaEnEdicion < iguales.Count) return [iguales[_ocurrenciaEnEdicion]];
         DebugLog.Log("la crisis editada ya no está en " + DatosCrisis.Archivo + ".json: " + editado.fechaCrisis + " " + editado.hora);
         return [];
     }

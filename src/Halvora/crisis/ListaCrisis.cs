@@ -24,7 +24,7 @@ public sealed class ListaCrisis : DiaryComponent, IVirtualListSource
 
     // Newest first: the records, their position among the file's readable records, and whether a month starts there.
     private DatosCrisis[] _orden = [];
-    private int[] _registro = [];
+    private int[] _ocurrencia = [];
     private bool[] _empiezaMes = [];
 
     private (DateTime, long) _firma;
@@ -96,20 +96,26 @@ public sealed class ListaCrisis : DiaryComponent, IVirtualListSource
     {
         int n = leidos.Count;
         var claves = new Clave[n];
+        // Which of the seizures with its date and time each one is, in file order: its edit button opens that one.
+        var vez = new int[n];
+        var vistas = new Dictionary<(string, string), int>();
         for (int i = 0; i < n; i++)
         {
             var r = leidos[i].rec;
             claves[i] = new Clave(Numero(r.anio), r.idMes, r.idDia, Minutos(r.hora), i);
+            vistas.TryGetValue((r.fechaCrisis, r.hora), out int antes);
+            vez[i] = antes;
+            vistas[(r.fechaCrisis, r.hora)] = antes + 1;
         }
         Array.Sort(claves);
         _orden = new DatosCrisis[n];
-        _registro = new int[n];
+        _ocurrencia = new int[n];
         _empiezaMes = new bool[n];
         for (int k = 0; k < n; k++)
         {
             var c = claves[k];
             _orden[k] = leidos[c.I].rec;
-            _registro[k] = c.I;
+            _ocurrencia[k] = vez[c.I];
             _empiezaMes[k] = k == 0 || claves[k - 1].Anio != c.Anio || claves[k - 1].Mes != c.Mes;
         }
     }
@@ -139,7 +145,7 @@ public sealed class ListaCrisis : DiaryComponent, IVirtualListSource
         Texto(fila, "Detalle", c.desencadenante.Length > 0 ? c.duracionCrisis + " · " + c.desencadenante : c.duracionCrisis);
         if (fila.Find("Icono")?.GetComponent<Image>() is { } img && iconos.Count > 0)
             img.Sprite = iconos[c.idCrisis >= 0 && c.idCrisis < iconos.Count ? c.idCrisis : iconos.Count - 1];
-        fila.Find("Editar")?.GetComponent<CrisisAEditar>()?.SetDatos(c.fechaCrisis, c.hora, _registro[index]);
+        fila.Find("Editar")?.GetComponent<CrisisAEditar>()?.SetDatos(c.fechaCrisis, c.hora, _ocurrencia[index]);
     }
 
     private static void Texto(GameObject fila, string nombre, string texto)

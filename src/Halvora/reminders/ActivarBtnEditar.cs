@@ -6,8 +6,8 @@ using Halvora.Store;
 namespace Halvora.Reminders;
 
 /// <summary>
-/// Editing a reminder takes it out: its notifications are cancelled, its future-dose file and its line go,
-/// and the edit form opens with its values. Saving that form stores it again as a new reminder.
+/// Reminder editing: opens the edit form with a reminder's values. Saving replaces it; a confirmed
+/// "Eliminar" takes it out with its notifications and future-dose file; leaving changes nothing.
 /// </summary>
 public sealed class ActivarBtnEditar : DiaryComponent
 {
@@ -31,6 +31,12 @@ public sealed class ActivarBtnEditar : DiaryComponent
     public List<string> listaTmp = new();
     public NotificationCenter notificationCenter;
     public int panelEdicion = (int)NumeroPanel.EditarRecordatorio;
+
+    /// <summary>The delete question and the undo bar (scene wiring).</summary>
+    public Confirmacion? confirmacion;
+    public AvisoDeshacer? avisoDeshacer;
+    /// <summary>Runs after a confirmed deletion (the scene closes the form and refreshes the list with it).</summary>
+    public UIEvent alEliminar = new();
 
     public const string EtiquetaBoton = "BotonEditarRecordatorio";
     public const float EsperaPanel = 0.25f;
@@ -145,15 +151,41 @@ public sealed class ActivarBtnEditar : DiaryComponent
         return true;
     }
 
-    /// <summary>The edit form's delete button: the reminder, its notifications and its future-dose file go.</summary>
+    /// <summary>The edit form's delete button: asks first, naming the medicine; only "Eliminar" deletes.</summary>
+    public void PreguntarEliminar()
+    {
+        var rec = _registroEnEdicion;
+        if (rec == null) return;
+        void Eliminar() { EliminarRecordatorio(); alEliminar.Invoke(); }
+        if (confirmacion != null) confirmacion.Preguntar("¿Eliminar el recordatorio de " + rec.nombreEvento + "?", Eliminar);
+        else Eliminar();
+    }
+
+    /// <summary>The reminder, its notifications and its future-dose file go; "Deshacer" is offered for a few seconds.</summary>
     public void EliminarRecordatorio()
     {
         var fila = _enEdicion;
         var rec = _registroEnEdicion;
         if (fila == null || rec == null) return;
-        int quitadas = Records.RemoveLines(nombreJSON, lineas => LineaDe(fila.Value, lineas));
-        if (quitadas == 0) DebugLog.Log("el recordatorio " + rec.nombreEvento + " ya no estaba en " + nombreJSON + ".json");
+        var quitadas = new List<Store.RemovedLine>();
+        Records.RemoveLines(nombreJSON, lineas => LineaDe(fila.Value, lineas), taken: quitadas);
+        if (quitadas.Count == 0) DebugLog.Log("el recordatorio " + rec.nombreEvento + " ya no estaba en " + nombreJSON + ".json");
         Retirar(rec, nuevaLinea: null);
+        listaTmp = Records.ReadLines(nombreJSON).ToList();
+        App.FindObjectOfType<LeerRecordatorios>(includeInactive: true)?.QueArchivosTengo();
+        if (quitadas.Count > 0) avisoDeshacer?.Ofrecer("Recordatorio eliminado", () => Reponer(rec, quitadas));
+    }
+
+    // "Deshacer": the line goes back where it was, byte for byte, and the reminder gets a fresh course from
+    // today in its future-dose file (its old notifications were cancelled).
+    void Reponer(Registro rec, List<Store.RemovedLine> quitadas)
+    {
+        foreach (var l in quitadas) Records.RestoreLine(nombreJSON, l);
+        notificationCenter ??= App.FindObjectOfType<NotificationCenter>(includeInactive: true)!;
+        if (!string.IsNullOrEmpty(rec.archivo))
+            VolverAPonerNotificaciones.Reprogramar(App, notificationCenter, Now.Date, rec.archivo, rec.hora, rec.idFrecuencia, rec.nombreEvento,
+                rec.informacion, rec.hora2, rec.hora3, rec.hora4);
+        DebugLog.Log("recordatorio " + rec.nombreEvento + " repuesto en " + nombreJSON + ".json (deshacer)");
         listaTmp = Records.ReadLines(nombreJSON).ToList();
         App.FindObjectOfType<LeerRecordatorios>(includeInactive: true)?.QueArchivosTengo();
     }

@@ -23,6 +23,8 @@ public sealed class GuardarRecordatorios : DiaryComponent
     public Button generarRecordatorio_Button;
     public GameObject blurPanel;
     public Label textoMensaje;
+    /// <summary>The line under the save button that says what is still missing.</summary>
+    public Label? faltaText;
     public string nombreArchivo = CursoDosis.ArchivoLista;
     /// <summary>Runs once the covering panel is gone after a save (the scene closes the form with it).</summary>
     public UIEvent alTerminarGuardado = new();
@@ -48,9 +50,14 @@ public sealed class GuardarRecordatorios : DiaryComponent
 
     public void RevisarCamposCompletos()
     {
-        generarRecordatorio_Button.Interactable =
-            nombreEventoText.Text.Length > 0 && dosisText.Text.Length > 0 && diaText.Value != 0 && mesText.Value != 0
-            && anioText.Text.Length > 0 && frecuenciaDropdown.Value != 0 && unidadText.Value != 0;
+        var faltan = new List<string>();
+        if (nombreEventoText.Text.Length == 0) faltan.Add("medicamento");
+        if (diaText.Value == 0 || mesText.Value == 0 || anioText.Text.Length == 0) faltan.Add("fecha de inicio");
+        if (dosisText.Text.Length == 0) faltan.Add("dosis");
+        if (unidadText.Value == 0) faltan.Add("unidad");
+        if (frecuenciaDropdown.Value == 0) faltan.Add("tomas al día");
+        generarRecordatorio_Button.Interactable = faltan.Count == 0;
+        Faltantes.Mostrar(faltaText, faltan);
     }
 
     string Slot(int i) => i < frecuenciaText.Count ? frecuenciaText[i].Text : "";

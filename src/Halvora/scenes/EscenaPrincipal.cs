@@ -53,9 +53,14 @@ public static class EscenaPrincipal
             calendario, notificaciones);
         foreach (var f in new[] { medicamentos.Nuevo, editarRecordatorio.Form }) { f.blurPanel = mensaje.Blur; f.textoMensaje = mensaje.Texto; }
 
+        // One delete question and one undo bar for the seizure, reminder and appointment forms.
+        var confirmar = DialogoConfirmar.Build(root);
+        datos.confirmacion = citas.Edicion.confirmacion = editarRecordatorio.Edicion.confirmacion = confirmar.Confirmacion;
+        datos.avisoDeshacer = citas.Edicion.avisoDeshacer = editarRecordatorio.Edicion.avisoDeshacer = confirmar.Deshacer;
+
         PanelReporte.Build(Panel(NumeroPanel.Reporte), root);
         Menu(root, menu);
-        PanelPerfil.Build(root, datos, gate, inicio.EditarPerfil);
+        PanelPerfil.Build(root, datos, gate, inicio.EditarPerfil, menu);
         PanelTerminos.Build(root, gate, mensaje.Blur);
         mensaje.Blur.SetAsLastSibling();
 

@@ -148,14 +148,14 @@ public static class Ui
         return (dia, mes, anio);
     }
 
-    /// <summary>The bar along a form's bottom edge that holds its two main buttons.</summary>
-    public const float ActionBarHeight = 190;
+    /// <summary>The bar along a form's bottom edge that holds its two main buttons and the line under them.</summary>
+    public const float ActionBarHeight = 230;
 
-    /// <summary>A form's bottom action bar; its buttons take the left or the right half.</summary>
+    /// <summary>A form's bottom action bar; its buttons take the left or the right half, its note the band under them.</summary>
     public sealed class ActionBar
     {
-        private const float Gap = 30;
-        private static readonly float Half = (Theme.ContentWidth - Gap) / 2, Top = (ActionBarHeight - Theme.ControlHeight) / 2;
+        private const float Gap = 30, Top = 20;
+        private static readonly float Half = (Theme.ContentWidth - Gap) / 2;
         public GameObject Bar { get; }
 
         public ActionBar(GameObject host)
@@ -171,7 +171,14 @@ public static class Ui
 
         public Button Right(string name, string text, bool secondary = false) =>
             Ui.Button(Bar, name, text, Theme.Margin + Half + Gap, Top, Half, secondary: secondary);
+
+        /// <summary>The line under the buttons (what a disabled main button still needs), up to two lines long.</summary>
+        public Label Note(string name = "Falta") => MissingNote(Bar, name, Theme.Margin, Top + Theme.ControlHeight, Theme.ContentWidth);
     }
+
+    /// <summary>The small line under a form's main button that says what is missing ("Falta: …").</summary>
+    public static Label MissingNote(GameObject parent, string name, float x, float y, float w) =>
+        Label(parent, name, "", x, y, w, 76, 30, Theme.Muted, HAlign.Center);
 
     /// <summary>Sizes of a month header: arrow buttons, and the month and year lines between them.</summary>
     public sealed record MonthNavStyle(float ButtonSize, float ButtonTop, float MonthTop, float MonthHeight, float MonthFont,

@@ -43,6 +43,10 @@ public sealed partial class GuardarDatos : DiaryComponent
     public Button botonCompartir;
     public Button botonNuevaCrisis;
     public Button botonCambiarCrisis;
+    /// <summary>The line under the profile's save button that says what is still missing.</summary>
+    public Label? faltaPerfilText;
+    /// <summary>Shown only while a stored profile is edited.</summary>
+    public Button? cancelarPerfilBoton;
     public Label nombrePerfil;
     public Label fechaNacimientoText;
     public Label sexoText;
@@ -63,18 +67,21 @@ public sealed partial class GuardarDatos : DiaryComponent
         }
         PuedoRegistrar();
         PuedoRegistrarCrisis();
+        PeriodoGuardado();
     }
 
     public void PuedoRegistrar()
     {
-        registrarBoton.Interactable =
-            nombre_text.Text.Length > 0 &&
-            dia_dropdown.Value != 0 &&
-            mes_dropdown.Value != 0 &&
-            year_text.Text.Length > 0 &&
-            sexo.Value != 0 &&
-            diagnostico.Text.Length > 0;
+        var faltan = new List<string>();
+        if (nombre_text.Text.Length == 0) faltan.Add("nombre");
+        if (dia_dropdown.Value == 0 || mes_dropdown.Value == 0 || year_text.Text.Length == 0) faltan.Add("fecha de nacimiento");
+        if (sexo.Value == 0) faltan.Add("sexo");
+        if (diagnostico.Text.Length == 0) faltan.Add("diagnóstico");
+        registrarBoton.Interactable = faltan.Count == 0;
+        Faltantes.Mostrar(faltaPerfilText, faltan);
     }
+
+    private bool _editandoPerfil;
 
     public void SalvarDatos()
     {
@@ -94,6 +101,7 @@ public sealed partial class GuardarDatos : DiaryComponent
         diagnosticoText.Text = "Diagnóstico: " + diagnostico.Text;
 
         panelSoloMujer.SetActive(Settings.GetString(ClavesAjustes.Sexo) == ClavesAjustes.SexoMujer);
+        ModoEdicionPerfil(false);
         StartCoroutine(QuitarBlurDespuesDeRegistro(2));
     }
 
@@ -105,10 +113,37 @@ public sealed partial class GuardarDatos : DiaryComponent
         perfilPanel.SetActive(false);
     }
 
+    /// <summary>"Editar perfil": the form opens with every stored value, "Cancelar" shown and the menu bar left uncovered.</summary>
     public void EditarDatosPerfil()
     {
         nombre_text.Text = Settings.GetString(ClavesAjustes.Nombre);
         diagnostico.Text = Settings.GetString(ClavesAjustes.Diagnostico);
+        // Stored as the captions joined by "/": "5/Marzo/1990".
+        var fecha = Settings.GetString(ClavesAjustes.FechaNacimiento).Split('/');
+        dia_dropdown.Value = fecha.Length == 3 ? Math.Max(0, dia_dropdown.Options.IndexOf(fecha[0])) : 0;
+        mes_dropdown.Value = fecha.Length == 3 ? Math.Max(0, mes_dropdown.Options.IndexOf(fecha[1])) : 0;
+        year_text.Text = fecha.Length == 3 ? fecha[2] : "";
+        sexo.Value = Math.Max(0, sexo.Options.IndexOf(Settings.GetString(ClavesAjustes.Sexo)));
+        ModoEdicionPerfil(true);
+        PuedoRegistrar();
+    }
+
+    /// <summary>Leaves the profile edit without saving (its "Cancelar", Esc or a tab of the menu); nothing stored changes.</summary>
+    public void CancelarEdicionPerfil()
+    {
+        if (!_editandoPerfil) return;
+        ModoEdicionPerfil(false);
+        registroPanel.SetActive(false);
+        perfilPanel.SetActive(false);
+    }
+
+    // The first registration covers the whole screen and cannot be left; an edit keeps the menu bar in reach.
+    private void ModoEdicionPerfil(bool edicion)
+    {
+        _editandoPerfil = edicion;
+        cancelarPerfilBoton?.GameObject.Parent?.SetActive(edicion);
+        registroPanel.Rect.Stretch(0, 0, 0, edicion ? Scenes.Theme.MenuHeight : 0);
+        registroPanel.Find("Campos")?.GetComponent<VerticalLayout>()?.Layout();
     }
 
     public void LlenarDatosUsuario()

@@ -112,10 +112,11 @@ public sealed class RecordStore
     /// one replacement of the file under the write lock. Every other line keeps its bytes, parsable or not:
     /// a reader that skipped a damaged line must never be the reason it disappears. pick sees the current
     /// file, read under the lock. When nothing is left, the file is deleted (deleteWhenEmpty) or left empty.
-    /// Returns how many lines were removed.
+    /// Returns how many lines were removed; <paramref name="taken"/>, when given, receives each removed line
+    /// with its place and bytes, for <see cref="RestoreLine"/>.
     /// </summary>
     public int RemoveLines(string baseName, Func<IReadOnlyList<string>, IReadOnlyCollection<int>> pick, string? appendLine = null,
-        bool deleteWhenEmpty = false)
+        bool deleteWhenEmpty = false, List<RemovedLine>? taken = null)
     {
         var path = PathFor(baseName);
         ArgumentNullException.ThrowIfNull(pick);
@@ -146,6 +147,13 @@ public sealed class RecordStore
             var drop = new HashSet<int>(pick(lines).Where(i => i >= 0 && i < lines.Count));
             removed = drop.Count;
             if (removed == 0 && appendLine == null) return;
+            // In file order: putting them back in this order puts each where it was.
+            if (taken != null)
+                foreach (int i in drop.Order())
+                {
+                    var (start, length, term) = segments[i];
+                    taken.Add(new RemovedLine(i, lines[i], bytes.AsSpan(start, length + term).ToArray(), bom > 0));
+                }
 
             var output = new MemoryStream(bytes.Length + (appendLine?.Length ?? 0) * 3 + 1);
             output.Write(bytes, 0, bom);
@@ -155,8 +163,8 @@ public sealed class RecordStore
                 if (drop.Contains(i)) continue;
                 var (start, length, term) = segments[i];
                 output.Write(bytes, start, length + term);
-                // Only the last line can lack its terminator; it gets one so the next line does not merge with it.
-                if (term == 0) output.WriteByte((byte)'\n');
+                // Only the last line can lack its terminator; it gets one when a line is appended after it.
+                if (term == 0 && appendLine != null) output.WriteByte((byte)'\n');
                 after.Add(lines[i]);
             }
             if (appendLine != null)
@@ -174,6 +182,39 @@ public sealed class RecordStore
             WriteWhole(path, output.ToArray(), () => RecordFileCopy.FromLines(after, markWritten: bom > 0));
         });
         return removed;
+    }
+
+    /// <summary>
+    /// Puts a line taken out by <see cref="RemoveLines"/> back at its old place (after the lines now before that
+    /// place), byte for byte with its own line end, in one replacement of the file under the write lock. Every
+    /// other line keeps its bytes. A file deleted because it became empty is made again, with its byte-order mark.
+    /// </summary>
+    public void RestoreLine(string baseName, RemovedLine line)
+    {
+        ArgumentNullException.ThrowIfNull(line);
+        var path = PathFor(baseName);
+        Guarded(path, "reescribir", () =>
+        {
+            using var _ = HoldWriteLock();
+            byte[] bytes = [];
+            if (File.Exists(path))
+            {
+                using var h = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                bytes = ReadAll(h);
+            }
+            var segments = Segments(bytes, out int bom);
+            var output = new MemoryStream(bytes.Length + line.Bytes.Length + 4);
+            if (bytes.Length == 0 && line.Bom) output.Write([0xEF, 0xBB, 0xBF]);
+            int at = line.Index < segments.Count ? segments[line.Index].start : bytes.Length;
+            output.Write(bytes, 0, at);
+            // A last line without its end would merge with the one put back after it.
+            if (at == bytes.Length && segments.Count > 0 && segments[^1].term == 0) output.WriteByte((byte)'\n');
+            output.Write(line.Bytes);
+            bool ended = line.Bytes.Length > 0 && line.Bytes[^1] is (byte)'\n' or (byte)'\r';
+            if (!ended && at < bytes.Length) output.WriteByte((byte)'\n');
+            output.Write(bytes, at, bytes.Length - at);
+            WriteWhole(path, output.ToArray());
+        });
     }
 
     // Byte ranges of the lines: start, length without the terminator, terminator length ("\n", "\r\n" or "\r").
@@ -553,6 +594,10 @@ public sealed class RecordStore
         }
     }
 }
+
+/// <summary>A line <see cref="RecordStore.RemoveLines"/> took out: its index then, its text, its bytes with their line end,
+/// and whether the file began with a byte-order mark.</summary>
+public sealed record RemovedLine(int Index, string Text, byte[] Bytes, bool Bom);
 
 // Substring probes over raw record lines; they rely on the exact form written by RecordJson.
 public static class Probes

@@ -339,6 +339,7 @@ public class CitasTests
         s.H.Tap(Assert.Single(s.Filas()).Find("Editar")!);
         s.H.Wait(0.3);
         s.H.Tap(s.Edicion.btnEliminar!);
+        s.H.ConfirmarEliminar();
         Assert.False(s.Panel(7).ActiveInHierarchy);
         Assert.Empty(s.Lineas());
         Assert.Empty(s.Avisos.Pending);

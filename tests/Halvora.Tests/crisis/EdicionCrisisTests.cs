@@ -81,6 +81,7 @@ public class EdicionCrisisTests
         h.Tap(f.BotonEditar("6-Marzo-2024", "10:00"));
         Assert.Single(f.Lineas());
         f.Tap(d.botonBorrar);
+        h.ConfirmarEliminar();
 
         Assert.False(File.Exists(f.Ruta));
         Assert.Equal("Crisis eliminada con éxito", d.warningText.Text);
@@ -113,6 +114,7 @@ public class EdicionCrisisTests
         h.Tap(f.BotonEditar("5-Marzo-2024", "09:05"));
         Assert.Equal("primera", d.comentarioCrisisText.Text);
         f.Tap(d.botonBorrar);
+        h.ConfirmarEliminar();
         Assert.Equal(new[] { RecordJson.Serialize(B()) }, f.Lineas());
     }
 

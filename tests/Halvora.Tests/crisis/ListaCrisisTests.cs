@@ -48,6 +48,7 @@ public class ListaCrisisTests
         Assert.True(d.panelNuevaCrisis.ActiveInHierarchy);
         Assert.Equal("09:05", d.horaText.Text);
         new FormularioCrisis(h).Tap(d.botonBorrar);
+        h.ConfirmarEliminar();
         h.Wait(2.5);
         Assert.Equal("2 crisis registradas", lista.resumenText.Text);
     }

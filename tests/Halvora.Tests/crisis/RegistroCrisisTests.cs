@@ -55,10 +55,9 @@ public class RegistroCrisisTests
     }
 
     [Fact]
-    public void AWomansSeizureNeedsThePeriodDateStoresItAndReplacesTheStoredOne()
+    public void AWomansFirstSeizureNeedsThePeriodDateAndStoresIt()
     {
-        using var h = new DiaryHarness(new DateTime(2024, 11, 20, 18, 40, 0),
-            settings: Perfil.Focal("Mujer", menstruacion: "1-Enero-2024"));
+        using var h = new DiaryHarness(new DateTime(2024, 11, 20, 18, 40, 0), settings: Perfil.Focal("Mujer"));
         var f = FormularioCrisis.Abierto(h);
         var d = f.D;
         Assert.True(d.panelSoloMujer.ActiveSelf);

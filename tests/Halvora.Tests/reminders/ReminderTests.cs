@@ -303,6 +303,7 @@ public class ReminderTests
         m.H.Tap(m.Lista.contentGO.ActiveChild(0)!.Find("Editar")!);
         m.H.Wait(0.4);
         m.H.Tap(m.H.Live<ActivarBtnEditar>().btnBorrarRegistro);
+        m.H.ConfirmarEliminar();
         m.H.Wait(0.4);
         Assert.True(m.Store.FileExists("Recordatorios"));
         Assert.Empty(m.Lineas("Recordatorios"));

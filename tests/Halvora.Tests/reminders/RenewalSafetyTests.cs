@@ -130,6 +130,7 @@ public class RenewalSafetyTests
         m.H.Tap(m.Lista.contentGO.ActiveChild(0)!.Find("Editar")!);
         m.H.Wait(0.5);
         m.H.Tap(m.H.Live<ActivarBtnEditar>().btnBorrarRegistro);
+        m.H.ConfirmarEliminar();
         m.H.Wait(0.5);
 
         var quedan = PendientesEnDisco(m.H);
@@ -157,6 +158,7 @@ public class RenewalSafetyTests
         m.H.Tap(filas[1].Find("Editar")!);
         m.H.Wait(0.5);
         m.H.Tap(m.H.Live<ActivarBtnEditar>().btnBorrarRegistro);
+        m.H.ConfirmarEliminar();
         m.H.Wait(0.5);
 
         var lineas = m.Lineas("Recordatorios");

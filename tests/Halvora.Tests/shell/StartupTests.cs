@@ -138,22 +138,69 @@ public class StartupTests
         Assert.Equal("último", fresh.Settings.GetString("ultima"));
     }
 
-    [Fact]
-    public void EditingTheProfilePrefillsOnlyNameAndDiagnosis()
+    public enum SalidaPerfil { Cancelar, Escape, Pestana }
+
+    [Theory]
+    [InlineData(SalidaPerfil.Cancelar)]
+    [InlineData(SalidaPerfil.Escape)]
+    [InlineData(SalidaPerfil.Pestana)]
+    public void EditingTheProfileOpensEveryStoredValueAndLeavingWithoutSavingChangesNothing(SalidaPerfil salida)
     {
         using var h = new DiaryHarness(settings: Perfil.Focal());
         h.Wait(0.3);
         var d = h.Live<GuardarDatos>();
+        var ajustes = File.ReadAllBytes(h.Paths.SettingsFile);
         var pager = h.Live<MostrarTerminos>().panelesMovimiento.GetComponent<PagedView>()!;
         pager.GoToPage(0, false);
         h.Frames(2);
         h.Tap(h.App.SceneRoot!.Find("Paneles")!.Children[2].Find("Paginas/Content/Pagina0/EditarPerfil")!);
+        h.Frames(1);
         Assert.True(d.registroPanel.ActiveInHierarchy);
-        Assert.Equal("Lucía Pérez", d.nombre_text.Text);
-        Assert.Equal("Epilepsia focal", d.diagnostico.Text);
-        Assert.Equal(0, d.dia_dropdown.Value);
-        Assert.Equal("", d.year_text.Text);
+        Assert.Equal(("Lucía Pérez", 5, 3, "1990", "Hombre", "Epilepsia focal"),
+            (d.nombre_text.Text, d.dia_dropdown.Value, d.mes_dropdown.Value, d.year_text.Text, d.sexo.Caption, d.diagnostico.Text));
+        Assert.True(d.registrarBoton.Interactable);
+        Assert.Equal("", d.faltaPerfilText!.Text);
+        Assert.True(h.App.Events.IsOnScreen(d.cancelarPerfilBoton!.GameObject));
+        // The menu bar is in reach, not under the form.
+        var menu = h.Live<ComandosMenu>();
+        var pestana = menu.botones[0].GameObject;
+        var punto = pestana.Rect.WorldRect.Center;
+        Assert.True(h.App.Events.HitTest(punto) is { } hit && (hit == pestana || hit.Path.StartsWith(pestana.Path + "/", StringComparison.Ordinal)));
+
+        h.Type(d.nombre_text, "Otro nombre");
+        switch (salida)
+        {
+            case SalidaPerfil.Cancelar: h.Tap(d.cancelarPerfilBoton); break;
+            case SalidaPerfil.Escape:
+                h.App.Events.KeyDown(Key.Escape);
+                h.Frames(1);
+                break;
+            case SalidaPerfil.Pestana: h.Tap(pestana); break;
+        }
+        h.Wait(1.5);
+        Assert.False(d.registroPanel.ActiveInHierarchy);
+        Assert.Equal(ajustes, File.ReadAllBytes(h.Paths.SettingsFile));
+        Assert.Equal("Lucía Pérez", h.Settings.GetString("nombre"));
+    }
+
+    [Fact]
+    public void TheFirstProfileFormCoversTheMenuHasNoCancelarAndSaysWhatIsMissing()
+    {
+        using var h = new DiaryHarness(settings: s => s.SetInt("acepto", 1));
+        h.Wait(0.3);
+        var d = h.Live<GuardarDatos>();
+        Assert.True(d.registroPanel.ActiveInHierarchy);
+        Assert.False(d.cancelarPerfilBoton!.GameObject.ActiveInHierarchy);
+        var pestana = h.Live<ComandosMenu>().botones[0].GameObject;
+        Assert.True(h.App.Events.HitTest(pestana.Rect.WorldRect.Center)?.Path.StartsWith(d.registroPanel.Path, StringComparison.Ordinal));
+        Assert.Equal("Falta: nombre, fecha de nacimiento, sexo, diagnóstico", d.faltaPerfilText!.Text);
+        h.Type(d.nombre_text, "Ana");
+        h.Select(d.sexo, 2);
+        Assert.Equal("Falta: fecha de nacimiento, diagnóstico", d.faltaPerfilText.Text);
         Assert.False(d.registrarBoton.Interactable);
+        h.App.Events.KeyDown(Key.Escape);
+        h.Frames(1);
+        Assert.True(d.registroPanel.ActiveInHierarchy);
     }
 
     [Fact]

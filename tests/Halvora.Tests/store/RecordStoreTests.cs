@@ -384,4 +384,41 @@ public sealed class RecordStoreTests : IDisposable
         Assert.False(Probes.Has(line, Probes.MonthName("marzo")));
         Assert.False(Probes.Has(line, Probes.MonthName("Mayo")));
     }
+
+    // Whatever the line ends, byte-order mark or damage around it, taking lines out and putting them back
+    // in the order they were taken gives the file's bytes again.
+    [Theory]
+    [InlineData("a\r\nb\nc", new[] { 1 })]
+    [InlineData("a\r\nb\nc", new[] { 2 })]
+    [InlineData("a\r\nb\nc", new[] { 0, 2 })]
+    [InlineData("\uFEFFsolo\r\n", new[] { 0 })]
+    [InlineData("{rota\n\nx\ry\n", new[] { 0, 3 })]
+    public void LinesTakenOutComeBackByteForByte(string contenido, int[] quitar)
+    {
+        var path = SavesFile("f");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var bytes = new System.Text.UTF8Encoding(false).GetBytes(contenido);
+        File.WriteAllBytes(path, bytes);
+        var taken = new List<RemovedLine>();
+        Assert.Equal(quitar.Length, store.RemoveLines("f", _ => quitar, deleteWhenEmpty: true, taken: taken));
+        Assert.NotEqual(bytes, File.Exists(path) ? File.ReadAllBytes(path) : []);
+        foreach (var l in taken) store.RestoreLine("f", l);
+        Assert.Equal(bytes, File.ReadAllBytes(path));
+        // The store's own copy follows the file: a fresh store reads the same lines.
+        Assert.Equal(new RecordStore(store.DataDir, log).ReadLines("f"), store.ReadLines("f"));
+    }
+
+    [Fact]
+    public void ALinePutBackAfterTheFileChangedGoesBackAmongTheLinesAroundItAndKeepsTheirBytes()
+    {
+        var path = SavesFile("f");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "a\nb\nc\n");
+        var taken = new List<RemovedLine>();
+        store.RemoveLines("f", _ => [1], taken: taken);
+        store.AppendRaw("f", "d");
+        store.RestoreLine("f", Assert.Single(taken));
+        Assert.Equal("a\nb\nc\nd\n", File.ReadAllText(path));
+        Assert.Equal(new[] { "a", "b", "c", "d" }, store.ReadLines("f"));
+    }
 }

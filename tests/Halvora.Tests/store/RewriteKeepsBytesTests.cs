@@ -50,6 +50,7 @@ public class RewriteKeepsBytesTests
         h.Wait(1.6);
         h.Tap(f.BotonEditar("6-Marzo-2024", "10:00"));
         f.Tap(f.D.botonBorrar);
+        h.ConfirmarEliminar();
         Assert.Equal(sinC, File.ReadAllText(f.Ruta, Utf8));
     }
 
@@ -71,6 +72,7 @@ public class RewriteKeepsBytesTests
         p.H.Tap(p.Filas().Single(f => p.Texto(f, "Id") == "123").Find("Editar")!);
         p.H.Wait(0.3);
         p.H.Tap(p.Edicion.btnEliminar!);
+        p.H.ConfirmarEliminar();
 
         Assert.Equal(Utf8.GetBytes("{\"nombreEvento\":\"rota\n" + otra + "\r\n").Concat(new byte[] { 0xFF, 0xFE, (byte)'\n' }), File.ReadAllBytes(ruta));
     }

@@ -15,6 +15,7 @@ public static class FormularioCita
         public Dropdown Dia = null!, Mes = null!, Aviso = null!;
         public Label Hora = null!;
         public Button Guardar = null!, Volver = null!;
+        /// <summary>Top of the two buttons; the "Falta" line takes the band under them.</summary>
         public float BotonesY;
         public GuardarCitas Guardador = null!;
         public DatosParaNotificacion Agenda = null!;
@@ -62,11 +63,12 @@ public static class FormularioCita
         c.Volver = Ui.Button(form, "Volver", "Volver", x, y, bw, secondary: true);
         c.Guardar = Ui.Button(form, "GuardarCita", "Guardar cita", x + bw + 40, y, bw);
         c.Guardar.Interactable = false;
+        var falta = Ui.MissingNote(form, "Falta", x, y + Theme.ControlHeight, w);
 
         var g = c.Guardador = form.AddComponent<GuardarCitas>();
         g.nombreEventoText = c.Medico; g.especialidadText = c.Especialidad; g.ubicacionText = c.Ubicacion;
         g.diaText = c.Dia; g.mesText = c.Mes; g.anioText = c.Anio; g.horaText = c.Hora;
-        g.recordarTiempoText = c.Aviso; g.generarCita_Button = c.Guardar;
+        g.recordarTiempoText = c.Aviso; g.generarCita_Button = c.Guardar; g.faltaText = falta;
         g.nombreArchivo = CalendarController.ArchivoCitas;
 
         var a = c.Agenda = form.AddComponent<DatosParaNotificacion>();

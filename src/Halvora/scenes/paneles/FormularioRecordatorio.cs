@@ -60,6 +60,7 @@ public static class FormularioRecordatorio
         var guardar = acciones.Right("Guardar", "Guardar");
         guardar.Interactable = false;
         g.generarRecordatorio_Button = guardar;
+        g.faltaText = acciones.Note();
 
         d.nombreMedicamento = g.nombreEventoText;
         d.dosisRecomendada = g.dosisText;

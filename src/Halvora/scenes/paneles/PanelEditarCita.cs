@@ -20,17 +20,19 @@ public static class PanelEditarCita
         var salir = Ui.Button(edicion.Vista, "SalirSinGuardar", "Salir sin guardar", Theme.Margin, edicion.BotonesY,
             edicion.Volver.Rect.SizeDelta.X, secondary: true);
         salir.GameObject.SetActive(false);
-        var eliminar = Ui.Button(edicion.Vista, "EliminarCita", "Eliminar cita", Theme.Margin, edicion.BotonesY + 150, Theme.ContentWidth);
+        // Below the "Falta" line under the save button.
+        var eliminar = Ui.Button(edicion.Vista, "EliminarCita", "Eliminar cita", Theme.Margin, edicion.BotonesY + Theme.ControlHeight + 90, Theme.ContentWidth);
         eliminar.NormalColor = Theme.Danger; eliminar.PressedColor = Theme.DangerPressed;
         eliminar.GameObject.SetActive(false);
-        // Only saving and "Eliminar cita" change the stored appointment; the others leave it as it was.
-        eliminar.OnClick.Bind(editar, nameof(ActivarBtnEditarCitas.EliminarCita));
+        // Only saving and a confirmed "Eliminar cita" change the stored appointment; the others leave it as it was.
+        eliminar.OnClick.Bind(editar, nameof(ActivarBtnEditarCitas.PreguntarEliminar));
         foreach (var b in new[] { edicion.Volver, salir }) b.OnClick.Bind(editar, nameof(ActivarBtnEditarCitas.SalirSinGuardar));
-        foreach (var b in new[] { edicion.Volver, salir, eliminar })
+        foreach (var (e, host) in new[] { (edicion.Volver.OnClick, edicion.Volver.GameObject), (salir.OnClick, salir.GameObject),
+                     (editar.alEliminar, eliminar.GameObject) })
         {
-            Ui.BindShow(b.OnClick, b.GameObject, citas.Vista, true);
-            Ui.BindShow(b.OnClick, b.GameObject, panel, false);
-            b.OnClick.Bind(leer, nameof(LeerArchivosCitas.Citas));
+            Ui.BindShow(e, host, citas.Vista, true);
+            Ui.BindShow(e, host, panel, false);
+            e.Bind(leer, nameof(LeerArchivosCitas.Citas));
         }
         foreach (var b in new[] { edicion.Volver, salir }) edicion.Vista.AddComponent<PulsarConEscape>().boton = b;
         editar.medicoText = edicion.Medico;

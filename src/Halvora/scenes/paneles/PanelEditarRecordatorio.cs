@@ -23,11 +23,11 @@ public static class PanelEditarRecordatorio
         form.Guardar.Text = "Guardar cambios";
         borrar.NormalColor = Theme.Danger; borrar.PressedColor = Theme.DangerPressed;
         var e = root.AddComponent<ActivarBtnEditar>();
-        // Only these two change the stored reminder; leaving by "Volver", Esc or a tab keeps it as it was.
-        borrar.OnClick.Bind(e, nameof(ActivarBtnEditar.EliminarRecordatorio));
+        // Only a save and a confirmed "Eliminar" change the stored reminder; leaving by "Volver", Esc or a tab keeps it as it was.
+        borrar.OnClick.Bind(e, nameof(ActivarBtnEditar.PreguntarEliminar));
         volver.OnClick.Bind(e, nameof(ActivarBtnEditar.SalirSinGuardar));
-        borrar.OnClick.Bind(menu, nameof(ComandosMenu.InteraccionEntrePaneles), estePanel);
-        borrar.OnClick.Bind(medicamentos.Lista, nameof(LeerRecordatorios.QueArchivosTengo));
+        e.alEliminar.Bind(menu, nameof(ComandosMenu.InteraccionEntrePaneles), estePanel);
+        e.alEliminar.Bind(medicamentos.Lista, nameof(LeerRecordatorios.QueArchivosTengo));
         ge.alTerminarGuardado.Bind(menu, nameof(ComandosMenu.InteraccionEntrePaneles), estePanel);
 
         e.medicamentoText = ge.nombreEventoText;

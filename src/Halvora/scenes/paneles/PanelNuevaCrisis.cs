@@ -91,6 +91,7 @@ public static class PanelNuevaCrisis
         d.botonCambiarCrisis = acciones.Left("GuardarCambios", "Guardar cambios");
         d.botonBorrar = acciones.Right("Eliminar", "Eliminar");
         d.botonBorrar.NormalColor = Theme.Danger; d.botonBorrar.PressedColor = Theme.DangerPressed;
+        d.faltaText = acciones.Note();
         d.botonCambiarCrisis.GameObject.SetActive(false);
         d.botonBorrar.GameObject.SetActive(false);
         d.botonNuevaCrisis = d.registrarCrisisBoton;
@@ -98,7 +99,8 @@ public static class PanelNuevaCrisis
         d.registrarCrisisBoton.OnClick.Bind(d, nameof(GuardarDatos.RegistrarCrisis));
         d.compartirCrisisBoton.OnClick.Bind(d, nameof(GuardarDatos.CompartirCrisis));
         d.botonCambiarCrisis.OnClick.Bind(d, nameof(GuardarDatos.RegistrarCrisis));
-        d.botonBorrar.OnClick.Bind(d, nameof(GuardarDatos.BorreUnaCrisis));
+        // Asks first; the question's "Eliminar" deletes.
+        d.botonBorrar.OnClick.Bind(d, nameof(GuardarDatos.PreguntarBorrarCrisis));
 
         d.panelNuevaCrisis = panel;
         foreach (var dd in new[] { d.diaDrop, d.mesDrop, d.duracionDrop, d.desencadenanteDrop, d.diaPeriodoDrop, d.mesPeriodoDrop })

@@ -12,7 +12,7 @@ public static class PanelPerfil
     /// <param name="Contenedor">The full-screen holder of the form.</param>
     public sealed record Controles(GameObject Contenedor, GameObject Registro);
 
-    public static Controles Build(GameObject root, GuardarDatos d, MostrarTerminos gate, Button editar)
+    public static Controles Build(GameObject root, GuardarDatos d, MostrarTerminos gate, Button editar, ComandosMenu menu)
     {
         var contenedor = Ui.Obj(root, "PanelPerfil");
         contenedor.Rect.Stretch();
@@ -23,7 +23,7 @@ public static class PanelPerfil
         Ui.Label(head, "Ayuda", Textos.AyudaFormulario, Theme.Margin, 190, Theme.ContentWidth, 90, Theme.Small, Theme.AccentSoft);
 
         const float x = Theme.Margin, w = Theme.ContentWidth, arriba = Ui.FormRowTop, fila = arriba + Theme.ControlHeight;
-        var col = Ui.Column(form, "Campos", 360, spacing: 40);
+        var col = Ui.Column(form, "Campos", 350, spacing: 34);
         GameObject Fila(string name, string etiqueta, string texto, float alto = fila) => Ui.FormRow(col, name, texto, alto, captionName: etiqueta);
 
         d.nombre_text = Ui.Input(Fila("FilaNombre", "EtiquetaNombre", "Nombre"), "Nombre", "Tu nombre", x, arriba, w);
@@ -32,10 +32,17 @@ public static class PanelPerfil
         // A little more room before the save button.
         d.diagnostico = Ui.Input(Fila("FilaDiagnostico", "EtiquetaDiagnostico", "Diagnóstico", fila + 30), "Diagnostico",
             "Por ejemplo: epilepsia focal", x, arriba, w);
+        // The save button with the "Falta" line under it, then "Cancelar" (shown only when editing).
         var boton = Ui.Obj(col, "FilaRegistrar");
-        boton.Rect.SizeDelta = new Vec2(0, Theme.ControlHeight);
+        boton.Rect.SizeDelta = new Vec2(0, Theme.ControlHeight + 76);
         d.registrarBoton = Ui.Button(boton, "Registrar", "Guardar perfil", x, 0, w);
         d.registrarBoton.OnClick.Bind(d, nameof(GuardarDatos.SalvarDatos));
+        d.faltaPerfilText = Ui.MissingNote(boton, "Falta", x, Theme.ControlHeight, w);
+        var filaCancelar = Ui.Obj(col, "FilaCancelar", active: false);
+        filaCancelar.Rect.SizeDelta = new Vec2(0, Theme.ControlHeight);
+        d.cancelarPerfilBoton = Ui.Button(filaCancelar, "Cancelar", "Cancelar", x, 0, w, secondary: true);
+        d.cancelarPerfilBoton.OnClick.Bind(d, nameof(GuardarDatos.CancelarEdicionPerfil));
+        form.AddComponent<PulsarConEscape>().boton = d.cancelarPerfilBoton;
         d.nombre_text.CharacterLimit = 60;
         d.year_text.CharacterLimit = 4;
         d.diagnostico.CharacterLimit = 100;
@@ -51,10 +58,12 @@ public static class PanelPerfil
 
         gate.panelRegistro = form;
 
-        // Editing the profile reopens the same form, pre-filled with name and diagnosis.
+        // Editing the profile reopens the same form with every stored value, above the menu bar: a tab, "Cancelar"
+        // or Esc leave it without saving.
         Ui.BindShow(editar.OnClick, editar.GameObject, contenedor, true);
         Ui.BindShow(editar.OnClick, editar.GameObject, form, true);
         editar.OnClick.Bind(d, nameof(GuardarDatos.EditarDatosPerfil));
+        foreach (var b in menu.botones) b.OnClick.Bind(d, nameof(GuardarDatos.CancelarEdicionPerfil));
         return new Controles(contenedor, form);
     }
 }
