@@ -10,7 +10,8 @@ namespace Halvora.Reminders;
 public sealed class NotificationCenter : DiaryComponent
 {
     public NotificationService manager;
-    public string medico_ChannelId = "medico_channel0";
+    public const string CanalMedico = "medico_channel0";
+    public string medico_ChannelId = CanalMedico;
     public string crisis_ChannelId = "crisis_channel1";
     public string medicina_ChannelId = "medicina_channel2";
 
