@@ -109,6 +109,7 @@ public static class Program
             Console.Error.WriteLine(BackgroundNotifier.YaEnMarcha + " (" + paths.DataDir + ")");
             return 4;
         }
+        using var answers = Reminders.RespuestasToma.Atender(notifier.Service, new Store.RecordStore(paths.DataDir, log), log, () => DateTime.Now);
         using var stop = new CancellationTokenSource();
         // SIGTERM (the session ending) and SIGINT (Ctrl+C) end the loop; the process then exits by itself.
         void Stop(PosixSignalContext c)

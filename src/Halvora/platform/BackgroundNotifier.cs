@@ -32,6 +32,8 @@ public sealed class BackgroundNotifier : IDisposable
         folder = Path.Combine(paths.DataDir, NotificationService.Folder);
         Service = new NotificationService(paths, log, clock, desktop, NotificationService.ByNotifier);
         Service.Initialize(channels);
+        // An answer from the notification area is stored at once, not at the next due moment.
+        Service.AnswerWaiting += Wake;
         // Delivery is the notifier's whole job: it takes the lock at once when the window does not hold it.
         Service.TakeDelivery();
     }

@@ -37,6 +37,9 @@ public sealed record PendingNotification(
 /// <summary>A notification whose moment came while the program ran; By names who delivered it ("ventana" or "notificador").</summary>
 public sealed record DeliveredNotification(PendingNotification Notification, DateTime DeliveredAt, string By = NotificationService.ByWindow);
 
+/// <summary>An action the patient chose on a desktop notification (a dose answered from the notification area).</summary>
+public sealed record NotificationAnswer(PendingNotification Notification, string Action);
+
 /// <summary>Where delivered notifications go besides the in-app banner (the desktop's notification area).</summary>
 public interface IDesktopNotifier
 {
@@ -158,7 +161,32 @@ public sealed class NotificationService : IDisposable
     }
 
     /// <summary>Null when there is no session bus: the banner is then the only way a notification shows.</summary>
-    public IDesktopNotifier? Desktop { get; set; }
+    public IDesktopNotifier? Desktop
+    {
+        get => desktop;
+        set
+        {
+            if (desktop is DBusDesktopNotifier old) old.ActionInvoked -= QueueAnswer;
+            desktop = value;
+            if (desktop is DBusDesktopNotifier now) now.ActionInvoked += QueueAnswer;
+        }
+    }
+
+    IDesktopNotifier? desktop;
+    readonly System.Collections.Concurrent.ConcurrentQueue<NotificationAnswer> answers = new();
+
+    // Raised on the bus worker: the answer waits for the next Tick, on the thread that owns the service.
+    void QueueAnswer(NotificationAnswer a)
+    {
+        answers.Enqueue(a);
+        try { AnswerWaiting?.Invoke(); } catch (Exception) { }
+    }
+
+    /// <summary>Raised on the bus worker when an answer waits for <see cref="Tick"/> (the notifier wakes on it).</summary>
+    public event Action? AnswerWaiting;
+
+    /// <summary>Raised on the caller's thread of <see cref="Tick"/>, once per action chosen on a desktop notification.</summary>
+    public event Action<NotificationAnswer>? Answered;
 
     public string PendingFile => pendingPath;
 
@@ -330,6 +358,11 @@ public sealed class NotificationService : IDisposable
     public void Tick(DateTime now)
     {
         NoteClock(now);
+        while (answers.TryDequeue(out var a))
+        {
+            try { Answered?.Invoke(a); }
+            catch (Exception e) { log.Log($"respuesta \"{a.Action}\" al aviso {a.Notification.Id} no anotada: {e.GetType().Name}: {e.Message}"); }
+        }
         CheckDeliveryLock();
         ReadOthersDeliveries();
         if (deliveryLock == null) return;
@@ -770,6 +803,10 @@ public sealed class DBusDesktopNotifier : IDesktopNotifier, IDisposable
     readonly object gate = new();
     Task? worker;
     Tmds.DBus.Protocol.DBusConnection? connection;
+    IDisposable? actionWatch;
+    bool? serverHasActions;
+    // The desktop's id of each notification shown with actions, to know which one an answer is for.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<uint, PendingNotification> withActions = new();
     // Handed over and not yet answered or failed; Flush waits for it to reach zero.
     int outstanding;
     static int outstandingAll;
@@ -793,6 +830,12 @@ public sealed class DBusDesktopNotifier : IDesktopNotifier, IDisposable
     public event Action<uint>? Shown;
     /// <summary>Raised on the worker with the reason a notification could not be shown.</summary>
     public event Action<string>? Failed;
+
+    /// <summary>Raised on the bus's thread when the patient picks an action of a notification this notifier showed.</summary>
+    public event Action<NotificationAnswer>? ActionInvoked;
+
+    /// <summary>The actions (key, label) a notification carries; none when null or empty.</summary>
+    public Func<PendingNotification, IReadOnlyList<(string Key, string Label)>>? ActionsFor { get; set; }
 
     public static string IconFor(string smallIcon)
     {
@@ -860,7 +903,10 @@ public sealed class DBusDesktopNotifier : IDesktopNotifier, IDisposable
             try
             {
                 var conn = await ConnectAsync().ConfigureAwait(false);
-                uint id = await NotifyAsync(conn, n, ch).ConfigureAwait(false);
+                var actions = ActionsFor?.Invoke(n) ?? [];
+                if (actions.Count > 0 && !await ServerHasActionsAsync(conn).ConfigureAwait(false)) actions = [];
+                uint id = await NotifyAsync(conn, n, ch, actions).ConfigureAwait(false);
+                if (actions.Count > 0) withActions[id] = n;
                 try { Shown?.Invoke(id); } catch (Exception) { }
             }
             catch (Tmds.DBus.Protocol.DBusErrorReplyException e)
@@ -893,19 +939,61 @@ public sealed class DBusDesktopNotifier : IDesktopNotifier, IDisposable
     {
         if (connection != null) return connection;
         var c = new Tmds.DBus.Protocol.DBusConnection(address);
-        try { await c.ConnectAsync().ConfigureAwait(false); }
+        try
+        {
+            await c.ConnectAsync().ConfigureAwait(false);
+            // Answers come back as a signal on this same connection.
+            actionWatch = await c.WatchSignalAsync(null, ObjectPath, Service, "ActionInvoked",
+                (m, _) => { var r = m.GetBodyReader(); return (Id: r.ReadUInt32(), Key: r.ReadString()); },
+                (Exception? e, (uint Id, string Key) v) =>
+                {
+                    if (e != null) return;
+                    if (!withActions.TryRemove(v.Id, out var n)) return;
+                    try { ActionInvoked?.Invoke(new NotificationAnswer(n, v.Key)); }
+                    catch (Exception ex) { log.Log($"respuesta \"{v.Key}\" al aviso {n.Id} perdida: {ex.GetType().Name}: {ex.Message}"); }
+                }, null, false, Tmds.DBus.Protocol.ObserverFlags.None).ConfigureAwait(false);
+        }
         catch { c.Dispose(); throw; }
         connection = c;
+        serverHasActions = null;
         return c;
+    }
+
+    // Asked once per connection; a server without actions gets none, and the answer stays in the window.
+    async Task<bool> ServerHasActionsAsync(Tmds.DBus.Protocol.DBusConnection conn)
+    {
+        if (serverHasActions is { } known) return known;
+        try
+        {
+            Tmds.DBus.Protocol.MessageBuffer message;
+            using (var w = conn.GetMessageWriter())
+            {
+                w.WriteMethodCallHeader(Service, ObjectPath, Service, "GetCapabilities", null, Tmds.DBus.Protocol.MessageFlags.None);
+                message = w.CreateMessage();
+            }
+            var caps = await conn.CallMethodAsync(message, (m, _) => m.GetBodyReader().ReadArrayOfString(), null).ConfigureAwait(false);
+            serverHasActions = caps.Contains("actions");
+        }
+        catch (Tmds.DBus.Protocol.DBusErrorReplyException e)
+        {
+            log.Log($"el servidor de notificaciones del bus {address} no responde a GetCapabilities ({e.ErrorName}): se envían avisos sin botones");
+            serverHasActions = false;
+        }
+        if (serverHasActions == false)
+            log.Log($"el servidor de notificaciones del bus {address} no admite acciones (GetCapabilities sin \"actions\"): las tomas se responden en la ventana");
+        return serverHasActions.Value;
     }
 
     void DropConnection()
     {
+        try { actionWatch?.Dispose(); } catch (Exception) { }
+        actionWatch = null;
         try { connection?.Dispose(); } catch (Exception) { }
         connection = null;
     }
 
-    static Task<uint> NotifyAsync(Tmds.DBus.Protocol.DBusConnection conn, PendingNotification n, NotificationChannel? ch)
+    static Task<uint> NotifyAsync(Tmds.DBus.Protocol.DBusConnection conn, PendingNotification n, NotificationChannel? ch,
+        IReadOnlyList<(string Key, string Label)> actions)
     {
         Tmds.DBus.Protocol.MessageBuffer message;
         using (var w = conn.GetMessageWriter())
@@ -916,7 +1004,7 @@ public sealed class DBusDesktopNotifier : IDesktopNotifier, IDisposable
             w.WriteString(IconFor(n.SmallIcon));
             w.WriteString(n.Title);
             w.WriteString(EscapeMarkup(n.Body));
-            w.WriteArray(Array.Empty<string>());
+            w.WriteArray(actions.SelectMany(a => new[] { a.Key, a.Label }).ToArray());
             var dict = w.WriteDictionaryStart();
             w.WriteDictionaryEntryStart();
             w.WriteString("urgency");

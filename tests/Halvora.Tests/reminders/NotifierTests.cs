@@ -19,13 +19,21 @@ public sealed class PrivateBus : IAsyncDisposable
     {
         readonly object gate = new();
         readonly List<(string Title, string Body)> got = new();
+        readonly List<(uint Id, string[] Actions)> shown = new();
         uint next = 100;
+        public string[] Capabilities = { "body", "actions" };
         public string Path => "/org/freedesktop/Notifications";
         public bool HandlesChildPaths => false;
 
         public IReadOnlyList<(string Title, string Body)> Got
         {
             get { lock (gate) return got.ToList(); }
+        }
+
+        /// <summary>The id handed back for each Notify, with the actions array it carried.</summary>
+        public IReadOnlyList<(uint Id, string[] Actions)> Shown
+        {
+            get { lock (gate) return shown.ToList(); }
         }
 
         public ValueTask HandleMethodAsync(Tmds.DBus.Protocol.MethodContext ctx)
@@ -37,8 +45,9 @@ public sealed class PrivateBus : IAsyncDisposable
                     var r = ctx.Request.GetBodyReader();
                     r.ReadString(); r.ReadUInt32(); r.ReadString();
                     string title = r.ReadString(), body = r.ReadString();
+                    var actions = r.ReadArrayOfString();
                     uint id;
-                    lock (gate) { got.Add((title, body)); id = next++; }
+                    lock (gate) { id = next++; shown.Add((id, actions)); got.Add((title, body)); }
                     using var w = ctx.CreateReplyWriter("u");
                     w.WriteUInt32(id);
                     ctx.Reply(w.CreateMessage());
@@ -47,7 +56,7 @@ public sealed class PrivateBus : IAsyncDisposable
                 case "GetCapabilities":
                 {
                     using var w = ctx.CreateReplyWriter("as");
-                    w.WriteArray(new[] { "body", "actions" });
+                    w.WriteArray(Capabilities);
                     ctx.Reply(w.CreateMessage());
                     break;
                 }
@@ -93,6 +102,16 @@ public sealed class PrivateBus : IAsyncDisposable
             await bus.server.RequestNameAsync("org.freedesktop.Notifications", Tmds.DBus.Protocol.RequestNameOptions.Default);
         }
         return bus;
+    }
+
+    /// <summary>What a notification server sends when the patient presses one of a notification's actions.</summary>
+    public void InvokeAction(uint id, string key)
+    {
+        using var w = server!.GetMessageWriter();
+        w.WriteSignalHeader(null, "/org/freedesktop/Notifications", "org.freedesktop.Notifications", "ActionInvoked", "us");
+        w.WriteUInt32(id);
+        w.WriteString(key);
+        Assert.True(server.TrySendMessage(w.CreateMessage()));
     }
 
     public ValueTask DisposeAsync()
@@ -410,6 +429,92 @@ public class NotifierTests : IDisposable
         var line = Assert.Single(LogLines());
         Assert.Equal("notificador", line.GetProperty("by").GetString());
         Assert.Contains(File.ReadAllLines(paths.LogFile), l => l.StartsWith("notificador detenido para", StringComparison.Ordinal));
+    }
+
+    static bool WaitUntil(Func<bool> condition, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) return false;
+            Thread.Sleep(20);
+        }
+        return true;
+    }
+
+    string AnswerFile => Path.Combine(paths.DataDir, "saves", RespuestasToma.Archivo + ".json");
+
+    [Fact]
+    public async Task ADoseAnsweredFromTheNotificationLandsInTheAnswerFileAndPostponingSchedulesOneMore()
+    {
+        await using var bus = await PrivateBus.Start(withServer: true);
+        if (bus == null) return;
+        var closed = NewService(() => T0, new RecordingDesktop(), NotificationService.ByWindow);
+        int dose = closed.Send(At(T0.AddMinutes(1), CursoDosis.Titulo, "Aspirina 500 mg\na las 09:06 horas"), NotificationCenter.CanalMedico);
+        closed.Send(At(T0.AddMinutes(1), "Cita", "Neurología"), NotificationCenter.CanalMedico);
+        closed.Dispose();
+
+        DateTime now = T0;
+        using var dbus = new DBusDesktopNotifier(bus.Address, log);
+        using var notifier = BackgroundNotifier.TryStart(paths, log, Program.NotifierChannels(), () => now, dbus)!;
+        var store = new Halvora.Store.RecordStore(paths.DataDir, log);
+        using var answers = RespuestasToma.Atender(notifier.Service, store, log, () => now);
+        using var stop = new CancellationTokenSource();
+        var run = Task.Run(() => notifier.Run(stop.Token));
+        try
+        {
+            now = T0.AddMinutes(1);
+            notifier.Wake();
+            Assert.True(bus.Server!.WaitFor(2, TimeSpan.FromSeconds(10)));
+            var shown = bus.Server.Shown;
+            var byTitle = bus.Server.Got.Zip(shown).ToDictionary(p => p.First.Title, p => p.Second);
+            Assert.Equal(new[] { "tomada", "Tomada", "posponer", "Posponer 10 min", "omitir", "Omitir" }, byTitle[CursoDosis.Titulo].Actions);
+            Assert.Empty(byTitle["Cita"].Actions);
+
+            now = T0.AddMinutes(3);
+            bus.InvokeAction(byTitle[CursoDosis.Titulo].Id, "posponer");
+            Assert.True(WaitUntil(() => File.Exists(AnswerFile), TimeSpan.FromSeconds(10)), "the answer was not stored");
+            Assert.Equal("""{"medicamento":"Aspirina 500 mg","momento":"2024-03-05T09:06:00","respuesta":"pospuesta","respondida":"2024-03-05T09:08:00"}""",
+                Assert.Single(File.ReadAllLines(AnswerFile)));
+            // Read from the file: the notifier's own service belongs to its thread.
+            IReadOnlyList<PendingNotification> OnDisk() => new NotificationService(paths, new DebugLog(null), () => now, new RecordingDesktop()).Pending;
+            Assert.True(WaitUntil(() => OnDisk().Count == 1, TimeSpan.FromSeconds(10)));
+            var again = Assert.Single(OnDisk());
+            Assert.Equal((CursoDosis.Titulo, "Aspirina 500 mg\na las 09:06 horas", T0.AddMinutes(13)), (again.Title, again.Body, again.At));
+            Assert.NotEqual(dose, again.Id);
+
+            // An answer for a notification nobody here showed, or a second answer to the same one, stores nothing.
+            bus.InvokeAction(byTitle["Cita"].Id, "tomada");
+            bus.InvokeAction(byTitle[CursoDosis.Titulo].Id, "omitir");
+
+            now = T0.AddMinutes(13);
+            notifier.Wake();
+            Assert.True(bus.Server.WaitFor(3, TimeSpan.FromSeconds(10)));
+            now = T0.AddMinutes(14);
+            bus.InvokeAction(bus.Server.Shown[2].Id, "tomada");
+            Assert.True(WaitUntil(() => File.ReadAllLines(AnswerFile).Length == 2, TimeSpan.FromSeconds(10)), "the second answer was not stored");
+            Assert.Equal("""{"medicamento":"Aspirina 500 mg","momento":"2024-03-05T09:18:00","respuesta":"tomada","respondida":"2024-03-05T09:19:00"}""",
+                File.ReadAllLines(AnswerFile)[1]);
+        }
+        finally
+        {
+            stop.Cancel();
+        }
+        Assert.True(run.Wait(TimeSpan.FromSeconds(10)));
+        Assert.Equal(2, File.ReadAllLines(AnswerFile).Length);
+    }
+
+    [Fact]
+    public async Task AServerWithoutActionsGetsPlainNotificationsAndALine()
+    {
+        await using var bus = await PrivateBus.Start(withServer: true);
+        if (bus == null) return;
+        bus.Server!.Capabilities = new[] { "body" };
+        using var dbus = new DBusDesktopNotifier(bus.Address, log) { ActionsFor = RespuestasToma.Acciones };
+        dbus.Show(new PendingNotification(3, "c", CursoDosis.Titulo, "Aspirina", T0, "", "", null, false, false), null);
+        Assert.True(dbus.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Empty(Assert.Single(bus.Server.Shown).Actions);
+        Assert.Contains(log.Lines, l => l.Contains("no admite acciones") && l.Contains(bus.Address));
     }
 
     [Theory]
