@@ -456,6 +456,9 @@ public class NotifierTests : IDisposable
 
         DateTime now = T0;
         using var dbus = new DBusDesktopNotifier(bus.Address, log);
+        // The desktop's answer to Notify has reached the notifier (only then can it tell what an action is for).
+        int answered = 0;
+        dbus.Shown += _ => Interlocked.Increment(ref answered);
         using var notifier = BackgroundNotifier.TryStart(paths, log, Program.NotifierChannels(), () => now, dbus)!;
         var store = new Halvora.Store.RecordStore(paths.DataDir, log);
         using var answers = RespuestasToma.Atender(notifier.Service, store, log, () => now);
@@ -465,7 +468,7 @@ public class NotifierTests : IDisposable
         {
             now = T0.AddMinutes(1);
             notifier.Wake();
-            Assert.True(bus.Server!.WaitFor(2, TimeSpan.FromSeconds(10)));
+            Assert.True(WaitUntil(() => Volatile.Read(ref answered) == 2, TimeSpan.FromSeconds(10)));
             var shown = bus.Server.Shown;
             var byTitle = bus.Server.Got.Zip(shown).ToDictionary(p => p.First.Title, p => p.Second);
             Assert.Equal(new[] { "tomada", "Tomada", "posponer", "Posponer 10 min", "omitir", "Omitir" }, byTitle[CursoDosis.Titulo].Actions);
@@ -473,7 +476,8 @@ public class NotifierTests : IDisposable
 
             now = T0.AddMinutes(3);
             bus.InvokeAction(byTitle[CursoDosis.Titulo].Id, "posponer");
-            Assert.True(WaitUntil(() => File.Exists(AnswerFile), TimeSpan.FromSeconds(10)), "the answer was not stored");
+            Assert.True(WaitUntil(() => File.Exists(AnswerFile) && File.ReadAllLines(AnswerFile).Length == 1, TimeSpan.FromSeconds(10)),
+                "the answer was not stored");
             Assert.Equal("""{"medicamento":"Aspirina 500 mg","momento":"2024-03-05T09:06:00","respuesta":"pospuesta","respondida":"2024-03-05T09:08:00"}""",
                 Assert.Single(File.ReadAllLines(AnswerFile)));
             // Read from the file: the notifier's own service belongs to its thread.
@@ -489,7 +493,7 @@ public class NotifierTests : IDisposable
 
             now = T0.AddMinutes(13);
             notifier.Wake();
-            Assert.True(bus.Server.WaitFor(3, TimeSpan.FromSeconds(10)));
+            Assert.True(WaitUntil(() => Volatile.Read(ref answered) == 3, TimeSpan.FromSeconds(10)));
             now = T0.AddMinutes(14);
             bus.InvokeAction(bus.Server.Shown[2].Id, "tomada");
             Assert.True(WaitUntil(() => File.ReadAllLines(AnswerFile).Length == 2, TimeSpan.FromSeconds(10)), "the second answer was not stored");
