@@ -295,6 +295,9 @@ public class NotifierTests : IDisposable
         var desktop = new RecordingDesktop();
         var s = NewService(() => now, desktop, NotificationService.ByNotifier);
         s.Send(At(T0.AddMinutes(5), "perdido"), NotificationCenter.CanalMedico);
+        s.Tick(T0);
+        Assert.True(s.DeliversHere);
+        // Its lock file goes with the folder: a lock on a deleted file would keep nobody else from delivering.
         Directory.Delete(paths.DataDir, true);
 
         s.Tick(T0.AddMinutes(5));
