@@ -14,6 +14,10 @@ echo "Building Halvora..."
 halvora_build "$root/src/Halvora/Halvora.csproj" -c Release || exit 1
 
 program="$root/src/Halvora/bin/Release/net10.0/Halvora.dll"
+# The notifier opens no window: it needs no screen, real or virtual.
+for arg in "$@"; do
+  [[ "$arg" == "--notifier" ]] && exec dotnet "$program" "$@"
+done
 if halvora_has_display; then
   exec dotnet "$program" "$@"
 fi

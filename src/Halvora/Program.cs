@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Halvora.Engine;
 using Halvora.Engine.Automation;
 using Halvora.Platform;
@@ -11,12 +12,13 @@ public static class Program
     public sealed class Options
     {
         public string? DataDir, Script, Shots;
-        public bool Headless, Verbose;
+        public bool Headless, Verbose, Notifier;
         public DateTime? Now;
     }
 
     public const string Usage =
-        "uso: Halvora [--data-dir DIR] [--script FILE] [--headless] [--now YYYY-MM-DDTHH:MM[:SS]] [--shots DIR] [--verbose]";
+        "uso: Halvora [--data-dir DIR] [--script FILE] [--headless] [--now YYYY-MM-DDTHH:MM[:SS]] [--shots DIR] [--verbose]\n" +
+        "     Halvora --notifier [--data-dir DIR] [--verbose]";
 
     public const string InstanceLockName = "instancia.lock";
     public const string YaAbierto = "Halvora ya está abierto";
@@ -34,8 +36,15 @@ public static class Program
             Console.Error.WriteLine("--headless necesita --script: sin ventana no hay nadie que use el programa.");
             return 2;
         }
+        if (o.Notifier && (o.Script != null || o.Headless || o.Shots != null || o.Now != null))
+        {
+            Console.Error.WriteLine("--notifier solo admite --data-dir y --verbose: el notificador no tiene ventana ni guion.");
+            return 2;
+        }
         var paths = o.DataDir != null ? DataPaths.UnderRoot(Path.GetFullPath(o.DataDir)) : DataPaths.FromXdg();
         Directory.CreateDirectory(paths.DataDir);
+        // The notifier never touches the window's lock: both may run on one folder.
+        if (o.Notifier) return RunNotifier(paths, o);
         // One program per data folder: a second window would write the same files behind the first one's back.
         using var instancia = FileLock.TryExclusive(Path.Combine(paths.DataDir, InstanceLockName));
         if (instancia == null)
@@ -78,6 +87,9 @@ public static class Program
         }
         finally
         {
+            // Desktop notifications still with the bus worker go out before the process ends.
+            if (!DBusDesktopNotifier.FlushAll(TimeSpan.FromSeconds(3)))
+                log.Log("Halvora se cierra con avisos de escritorio sin confirmar por el bus (espera de 3 s agotada)");
             (backend as IDisposable)?.Dispose();
         }
     }
@@ -87,6 +99,37 @@ public static class Program
     {
         double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         return ms.ToString("0", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The channels the notifier posts on: the same as the window's.</summary>
+    public static NotificationChannel[] NotifierChannels() =>
+    [
+        new(Reminders.NotificationCenter.CanalMedico, Reminders.NotificationCenter.NombreCanal, NotificationImportance.Default,
+            Reminders.NotificationCenter.DescripcionCanal),
+    ];
+
+    private static int RunNotifier(DataPaths paths, Options o)
+    {
+        var log = new DebugLog(paths.LogFile, o.Verbose);
+        using var notifier = BackgroundNotifier.TryStart(paths, log, NotifierChannels());
+        if (notifier == null)
+        {
+            Console.Error.WriteLine(BackgroundNotifier.YaEnMarcha + " (" + paths.DataDir + ")");
+            return 4;
+        }
+        using var answers = Reminders.RespuestasToma.Atender(notifier.Service, new Store.RecordStore(paths.DataDir, log), log, () => DateTime.Now);
+        using var stop = new CancellationTokenSource();
+        // SIGTERM (the session ending) and SIGINT (Ctrl+C) end the loop; the process then exits by itself.
+        void Stop(PosixSignalContext c)
+        {
+            c.Cancel = true;
+            stop.Cancel();
+        }
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        Console.WriteLine("Notificador de Halvora en marcha para " + paths.DataDir);
+        notifier.Run(stop.Token);
+        return 0;
     }
 
     private static int RunWindow(RaylibBackend backend, App app)
@@ -156,6 +199,7 @@ public static class Program
                 case "--shots": o.Shots = Next(); if (string.IsNullOrEmpty(o.Shots)) { error = "--shots necesita una carpeta"; return false; } break;
                 case "--headless": o.Headless = true; break;
                 case "--verbose": o.Verbose = true; break;
+                case "--notifier": o.Notifier = true; break;
                 case "--now":
                     var v = Next();
                     if (v == null || !DateTime.TryParseExact(v, new[] { "yyyy-MM-ddTHH:mm", "yyyy-MM-ddTHH:mm:ss" },

@@ -34,8 +34,11 @@ public sealed record PendingNotification(
     int Id, string ChannelId, string Title, string Body, DateTime At, string SmallIcon, string LargeIcon,
     int? BadgeNumber, bool Reschedule, bool Missed);
 
-/// <summary>A notification whose moment came while the program ran.</summary>
-public sealed record DeliveredNotification(PendingNotification Notification, DateTime DeliveredAt);
+/// <summary>A notification whose moment came while the program ran; By names who delivered it ("ventana" or "notificador").</summary>
+public sealed record DeliveredNotification(PendingNotification Notification, DateTime DeliveredAt, string By = NotificationService.ByWindow);
+
+/// <summary>An action the patient chose on a desktop notification (a dose answered from the notification area).</summary>
+public sealed record NotificationAnswer(PendingNotification Notification, string Action);
 
 /// <summary>Where delivered notifications go besides the in-app banner (the desktop's notification area).</summary>
 public interface IDesktopNotifier
@@ -49,16 +52,28 @@ public interface IDesktopNotifier
 /// (outside the record folder) so they survive restarts; they are delivered while the program runs, at
 /// their local time, by <see cref="Tick"/>. A moment already past when it is scheduled (or when the list is
 /// read at start) is kept but never delivered: a flood of stale reminders helps nobody.
+/// The window and the background notifier may share one folder: only the holder of the delivery lock
+/// delivers, every delivery goes to the delivered log, and the other one raises <see cref="Delivered"/> for
+/// the lines it finds there, so its banner still shows them.
 /// </summary>
-public sealed class NotificationService
+public sealed class NotificationService : IDisposable
 {
     public const string Folder = "notificaciones";
     public const string PendingFileName = "pendientes.json";
     public const string CounterFileName = "ultimo_id.txt";
+    public const string DeliveryLockName = "entrega.lock";
+    public const string DeliveredLogName = "entregadas.json";
+    public const string ByWindow = "ventana", ByNotifier = "notificador";
+
+    /// <summary>
+    /// A moment found due later than this was passed while nothing ran (a suspend, a clock put forward):
+    /// it is kept undelivered, like one that passed while the program was closed.
+    /// </summary>
+    public static readonly TimeSpan LateLimit = TimeSpan.FromHours(1);
 
     readonly DebugLog log;
     readonly Func<DateTime> clock;
-    readonly string pendingPath, counterPath, lockPath;
+    readonly string pendingPath, counterPath, lockPath, deliveryLockPath, deliveredPath, by;
     readonly Dictionary<string, NotificationChannel> channels = new(StringComparer.Ordinal);
     readonly List<PendingNotification> pending = new();
     int nextId = 1;
@@ -67,8 +82,13 @@ public sealed class NotificationService
     int batchDepth;
     IDisposable? batchLock;
     bool dirty;
+    FileLock? deliveryLock;
+    // How far the delivered log has been read (own lines are skipped by moving past them when written).
+    long deliveredOffset;
+    DateTime? lastTick;
+    bool folderMissing, lockFailed;
 
-    public NotificationService(DataPaths paths, DebugLog log, Func<DateTime>? clock = null, IDesktopNotifier? desktop = null)
+    public NotificationService(DataPaths paths, DebugLog log, Func<DateTime>? clock = null, IDesktopNotifier? desktop = null, string by = ByWindow)
     {
         ArgumentNullException.ThrowIfNull(paths);
         this.log = log ?? throw new ArgumentNullException(nameof(log));
@@ -78,12 +98,95 @@ public sealed class NotificationService
         counterPath = Path.Combine(dir, CounterFileName);
         // The record store's lock: one lock for every write to the data folder, shared by every program on it.
         lockPath = Path.Combine(paths.DataDir, "escritura.lock");
+        deliveryLockPath = Path.Combine(dir, DeliveryLockName);
+        deliveredPath = Path.Combine(dir, DeliveredLogName);
+        this.by = string.IsNullOrEmpty(by) ? ByWindow : by;
         Desktop = desktop ?? DBusDesktopNotifier.FromEnvironment(log);
-        using (FileLock.Hold(lockPath)) Load(markPast: true);
+        // Deliveries made before this start belong to earlier runs: the banner shows only those from now on.
+        deliveredOffset = Math.Max(0, DeliveredLength());
+        // Moments passed while nothing delivered are marked; while another program delivers, it decides.
+        // The lock itself is taken at the first Tick (or TakeDelivery): a service nobody ticks must not hold it.
+        bool free;
+        using (var probe = TakeDeliveryLock()) free = probe != null;
+        using (FileLock.Hold(lockPath)) Load(markPast: free);
+    }
+
+    /// <summary>Takes the delivery lock now when no other program holds it; true when this one delivers.</summary>
+    public bool TakeDelivery()
+    {
+        deliveryLock ??= TakeDeliveryLock();
+        return deliveryLock != null;
+    }
+
+    /// <summary>True while this program holds the delivery lock, so its <see cref="Tick"/> delivers.</summary>
+    public bool DeliversHere => deliveryLock != null;
+
+    public string DeliveredFile => deliveredPath;
+
+    /// <summary>The earliest moment still to be delivered, or null when none is pending.</summary>
+    public DateTime? NextDue
+    {
+        get
+        {
+            DateTime? next = null;
+            foreach (var p in pending)
+                if (!p.Missed && (next == null || p.At < next)) next = p.At;
+            return next;
+        }
+    }
+
+    /// <summary>Lets go of the delivery lock, so another program on the folder takes delivery over.</summary>
+    public void ReleaseDeliveryLock()
+    {
+        deliveryLock?.Dispose();
+        deliveryLock = null;
+    }
+
+    public void Dispose() => ReleaseDeliveryLock();
+
+    FileLock? TakeDeliveryLock()
+    {
+        try
+        {
+            var l = FileLock.TryExclusive(deliveryLockPath);
+            lockFailed = false;
+            return l;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!lockFailed) log.Log($"no se pudo tomar el cerrojo de entrega {deliveryLockPath}: {e.Message}; este programa no entrega avisos hasta que se pueda");
+            lockFailed = true;
+            return null;
+        }
     }
 
     /// <summary>Null when there is no session bus: the banner is then the only way a notification shows.</summary>
-    public IDesktopNotifier? Desktop { get; set; }
+    public IDesktopNotifier? Desktop
+    {
+        get => desktop;
+        set
+        {
+            if (desktop is DBusDesktopNotifier old) old.ActionInvoked -= QueueAnswer;
+            desktop = value;
+            if (desktop is DBusDesktopNotifier now) now.ActionInvoked += QueueAnswer;
+        }
+    }
+
+    IDesktopNotifier? desktop;
+    readonly System.Collections.Concurrent.ConcurrentQueue<NotificationAnswer> answers = new();
+
+    // Raised on the bus worker: the answer waits for the next Tick, on the thread that owns the service.
+    void QueueAnswer(NotificationAnswer a)
+    {
+        answers.Enqueue(a);
+        try { AnswerWaiting?.Invoke(); } catch (Exception) { }
+    }
+
+    /// <summary>Raised on the bus worker when an answer waits for <see cref="Tick"/> (the notifier wakes on it).</summary>
+    public event Action? AnswerWaiting;
+
+    /// <summary>Raised on the caller's thread of <see cref="Tick"/>, once per action chosen on a desktop notification.</summary>
+    public event Action<NotificationAnswer>? Answered;
 
     public string PendingFile => pendingPath;
 
@@ -247,26 +350,196 @@ public sealed class NotificationService
         }
     }
 
-    /// <summary>Delivers every pending notification whose moment has come by now.</summary>
+    /// <summary>
+    /// Delivers every pending notification whose moment has come by now, when this program holds the
+    /// delivery lock (taken here when free, so one program takes over when the other stops); and raises
+    /// <see cref="Delivered"/> for what the other program delivered meanwhile.
+    /// </summary>
     public void Tick(DateTime now)
     {
+        NoteClock(now);
+        while (answers.TryDequeue(out var a))
+        {
+            try { Answered?.Invoke(a); }
+            catch (Exception e) { log.Log($"respuesta \"{a.Action}\" al aviso {a.Notification.Id} no anotada: {e.GetType().Name}: {e.Message}"); }
+        }
+        CheckDeliveryLock();
+        ReadOthersDeliveries();
+        if (deliveryLock == null) return;
         // Cheap check first: nothing due in memory and the file unchanged means no lock and no read.
         if (!pending.Any(p => !p.Missed && p.At <= now) && !FileChanged()) return;
         List<PendingNotification> due;
         using (Operation())
         {
-            due = pending.Where(p => !p.Missed && p.At <= now).OrderBy(p => p.At).ThenBy(p => p.Id).ToList();
-            if (due.Count == 0) return;
+            var ready = pending.Where(p => !p.Missed && p.At <= now).OrderBy(p => p.At).ThenBy(p => p.Id).ToList();
+            if (ready.Count == 0) return;
+            var stale = ready.Where(p => p.At < now - LateLimit).ToList();
+            foreach (var p in stale)
+            {
+                pending.Remove(p);
+                pending.Add(p with { Missed = true });
+            }
+            if (stale.Count > 0)
+                log.Log($"{stale.Count} avisos de {pendingPath} vencidos hace más de {LateLimit.TotalMinutes:0} min " +
+                        $"(el primero, id {stale[0].Id}, para {Moment(stale[0].At)}; ahora {Moment(now)}): nada corría o el reloj saltó; se guardan sin entregar");
+            due = ready.Where(p => !stale.Contains(p)).ToList();
             foreach (var p in due) pending.Remove(p);
             dirty = true;
+            if (due.Count > 0) AppendDelivered(due, now);
         }
         DeliveredCount += due.Count;
         foreach (var p in due)
         {
             channels.TryGetValue(p.ChannelId, out var ch);
             Desktop?.Show(p, ch);
-            try { Delivered?.Invoke(new DeliveredNotification(p, now)); }
-            catch (Exception e) { log.Log($"aviso de notificación falló: {e.GetType().Name}: {e.Message}"); }
+            Raise(new DeliveredNotification(p, now, by));
+        }
+    }
+
+    void Raise(DeliveredNotification d)
+    {
+        try { Delivered?.Invoke(d); }
+        catch (Exception e) { log.Log($"aviso de notificación {d.Notification.Id} (\"{d.Notification.Title}\") no se pudo mostrar: {e.GetType().Name}: {e.Message}"); }
+    }
+
+    static string Moment(DateTime t) => t.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+
+    // A jump of the clock is worth a line: it explains why reminders came late, early or not at all.
+    void NoteClock(DateTime now)
+    {
+        if (lastTick is { } last)
+        {
+            if (now - last > LateLimit)
+                log.Log($"el reloj avanzó de {Moment(last)} a {Moment(now)} sin que se revisaran los avisos ({pendingPath}): suspensión o cambio de hora; los vencidos hace más de {LateLimit.TotalMinutes:0} min no se entregan");
+            else if (last - now > TimeSpan.FromMinutes(1))
+                log.Log($"el reloj retrocedió de {Moment(last)} a {Moment(now)} ({pendingPath}): cambio de hora; los avisos ya entregados no se repiten");
+        }
+        lastTick = now;
+    }
+
+    // A deleted folder takes the lock file with it: a descriptor on a deleted file locks nothing anyone else sees.
+    void CheckDeliveryLock()
+    {
+        bool present = Directory.Exists(Path.GetDirectoryName(pendingPath));
+        if (!present && !folderMissing)
+            log.Log($"la carpeta de avisos {Path.GetDirectoryName(pendingPath)} no existe (¿carpeta de datos borrada?): se vuelve a crear y se sigue con la lista vacía");
+        folderMissing = !present;
+        if (deliveryLock != null && !File.Exists(deliveryLockPath)) ReleaseDeliveryLock();
+        deliveryLock ??= TakeDeliveryLock();
+    }
+
+    long DeliveredLength()
+    {
+        try
+        {
+            var fi = new FileInfo(deliveredPath);
+            return fi.Exists ? fi.Length : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return -1; }
+    }
+
+    // Only the holder of the delivery lock appends, so every line past our offset is another program's.
+    void ReadOthersDeliveries()
+    {
+        long length = DeliveredLength();
+        if (length < 0 || length == deliveredOffset) return;
+        if (length < deliveredOffset)
+        {
+            log.Log($"registro de avisos entregados {deliveredPath} más corto que lo ya leído ({length} < {deliveredOffset} bytes): se lee desde el principio");
+            deliveredOffset = 0;
+        }
+        byte[] bytes;
+        try
+        {
+            using var fs = new FileStream(deliveredPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            fs.Seek(deliveredOffset, SeekOrigin.Begin);
+            bytes = new byte[length - deliveredOffset];
+            int read = 0;
+            while (read < bytes.Length)
+            {
+                int n = fs.Read(bytes, read, bytes.Length - read);
+                if (n == 0) break;
+                read += n;
+            }
+            if (read < bytes.Length) Array.Resize(ref bytes, read);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Log($"registro de avisos entregados {deliveredPath} ilegible: {e.Message}; se reintenta más tarde");
+            return;
+        }
+        // A line still being written waits for its end.
+        int end = Array.LastIndexOf(bytes, (byte)'\n');
+        if (end < 0) return;
+        long start = deliveredOffset;
+        deliveredOffset += end + 1;
+        var text = Encoding.UTF8.GetString(bytes, 0, end);
+        foreach (var line in text.Split('\n'))
+        {
+            if (line.Trim().Length == 0) continue;
+            var d = ReadDeliveredLine(line);
+            if (d == null)
+            {
+                log.Log($"línea dañada en {deliveredPath} (a partir del byte {start}): \"{(line.Length > 60 ? line[..60] : line)}\" se omite");
+                continue;
+            }
+            DeliveredCount++;
+            Raise(d);
+        }
+    }
+
+    static DeliveredNotification? ReadDeliveredLine(string line)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(line);
+            var e = doc.RootElement;
+            if (e.ValueKind != JsonValueKind.Object) return null;
+            string? Str(string k) => e.TryGetProperty(k, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+            if (!e.TryGetProperty("id", out var idEl) || idEl.ValueKind != JsonValueKind.Number || !idEl.TryGetInt32(out var id)) return null;
+            if (!DateTime.TryParseExact(Str("at"), "yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out var at)) return null;
+            if (!DateTime.TryParseExact(Str("deliveredAt"), "yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out var when)) return null;
+            var n = new PendingNotification(id, Str("channel") ?? "", Str("title") ?? "", Str("body") ?? "", at, "", "", null, false, false);
+            return new DeliveredNotification(n, when, Str("by") ?? "");
+        }
+        catch (JsonException) { return null; }
+    }
+
+    // One append for the whole batch, under the folder's write lock; a line is whole or absent.
+    void AppendDelivered(List<PendingNotification> due, DateTime now)
+    {
+        // Lines another program wrote before this one took the lock are read first, so the offset stays right.
+        ReadOthersDeliveries();
+        var buffer = new MemoryStream();
+        foreach (var p in due)
+        {
+            using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+            {
+                w.WriteStartObject();
+                w.WriteNumber("id", p.Id);
+                w.WriteString("channel", p.ChannelId);
+                w.WriteString("title", p.Title);
+                w.WriteString("body", p.Body);
+                w.WriteString("at", p.At.ToString("yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture));
+                w.WriteString("deliveredAt", now.ToString("yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture));
+                w.WriteString("by", by);
+                w.WriteEndObject();
+            }
+            buffer.WriteByte((byte)'\n');
+        }
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(deliveredPath)!);
+            using (var fs = new FileStream(deliveredPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
+            {
+                fs.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
+                fs.Flush(flushToDisk: true);
+            }
+            deliveredOffset = Math.Max(deliveredOffset, DeliveredLength());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Log($"no se pudo anotar la entrega de {due.Count} avisos en {deliveredPath}: {e.Message}; se entregan igualmente");
         }
     }
 
@@ -287,6 +560,8 @@ public sealed class NotificationService
     void RefreshIfChanged()
     {
         if (!FileChanged()) return;
+        if (seen.Length >= 0 && !File.Exists(pendingPath))
+            log.Log($"la lista de avisos pendientes {pendingPath} ha desaparecido (borrada por otro programa o con la carpeta de datos): no queda ningún aviso pendiente");
         pending.Clear();
         Load(markPast: false);
     }
@@ -528,6 +803,14 @@ public sealed class DBusDesktopNotifier : IDesktopNotifier, IDisposable
     readonly object gate = new();
     Task? worker;
     Tmds.DBus.Protocol.DBusConnection? connection;
+    IDisposable? actionWatch;
+    bool? serverHasActions;
+    // The desktop's id of each notification shown with actions, to know which one an answer is for.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<uint, PendingNotification> withActions = new();
+    // Handed over and not yet answered or failed; Flush waits for it to reach zero.
+    int outstanding;
+    static int outstandingAll;
+    static readonly object allGate = new();
 
     public DBusDesktopNotifier(string address, DebugLog log)
     {
@@ -548,6 +831,12 @@ public sealed class DBusDesktopNotifier : IDesktopNotifier, IDisposable
     /// <summary>Raised on the worker with the reason a notification could not be shown.</summary>
     public event Action<string>? Failed;
 
+    /// <summary>Raised on the bus's thread when the patient picks an action of a notification this notifier showed.</summary>
+    public event Action<NotificationAnswer>? ActionInvoked;
+
+    /// <summary>The actions (key, label) a notification carries; none when null or empty.</summary>
+    public Func<PendingNotification, IReadOnlyList<(string Key, string Label)>>? ActionsFor { get; set; }
+
     public static string IconFor(string smallIcon)
     {
         if (string.IsNullOrEmpty(smallIcon)) return "appointment-soon";
@@ -560,8 +849,51 @@ public sealed class DBusDesktopNotifier : IDesktopNotifier, IDisposable
 
     public void Show(PendingNotification n, NotificationChannel? channel)
     {
-        if (!queue.Writer.TryWrite((n, channel))) return;
+        lock (gate) outstanding++;
+        lock (allGate) outstandingAll++;
+        if (!queue.Writer.TryWrite((n, channel)))
+        {
+            Done();
+            return;
+        }
         lock (gate) worker ??= Task.Run(RunAsync);
+    }
+
+    void Done()
+    {
+        lock (gate)
+        {
+            outstanding--;
+            Monitor.PulseAll(gate);
+        }
+        lock (allGate)
+        {
+            outstandingAll--;
+            Monitor.PulseAll(allGate);
+        }
+    }
+
+    /// <summary>
+    /// Waits, at most timeout, until every notification handed to <see cref="Show"/> was sent or failed:
+    /// a program about to exit calls it so the last reminders are not lost with the worker. True when all went.
+    /// </summary>
+    public bool Flush(TimeSpan timeout) => WaitZero(gate, () => outstanding, timeout);
+
+    /// <summary><see cref="Flush"/> for every notifier of this process (a script restart leaves older ones behind).</summary>
+    public static bool FlushAll(TimeSpan timeout) => WaitZero(allGate, () => outstandingAll, timeout);
+
+    static bool WaitZero(object on, Func<int> count, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        lock (on)
+        {
+            while (count() > 0)
+            {
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(on, left)) return count() == 0;
+            }
+            return true;
+        }
     }
 
     async Task RunAsync()
@@ -571,18 +903,28 @@ public sealed class DBusDesktopNotifier : IDesktopNotifier, IDisposable
             try
             {
                 var conn = await ConnectAsync().ConfigureAwait(false);
-                uint id = await NotifyAsync(conn, n, ch).ConfigureAwait(false);
+                var actions = ActionsFor?.Invoke(n) ?? [];
+                if (actions.Count > 0 && !await ServerHasActionsAsync(conn).ConfigureAwait(false)) actions = [];
+                uint id = await NotifyAsync(conn, n, ch, actions).ConfigureAwait(false);
+                if (actions.Count > 0) withActions[id] = n;
                 try { Shown?.Invoke(id); } catch (Exception) { }
             }
             catch (Tmds.DBus.Protocol.DBusErrorReplyException e)
             {
                 // The bus answered (no notification server, say): the connection itself is fine.
-                Fail($"notificación de escritorio no enviada: {e.ErrorName}: {e.ErrorMessage}");
+                string why = e.ErrorName == "org.freedesktop.DBus.Error.ServiceUnknown"
+                    ? "no hay servidor de notificaciones (org.freedesktop.Notifications) en el bus de sesión"
+                    : "el servidor de notificaciones respondió con un error";
+                Fail($"notificación de escritorio no enviada (aviso {n.Id} \"{n.Title}\", bus {address}): {why}: {e.ErrorName}: {e.ErrorMessage}");
             }
             catch (Exception e)
             {
                 DropConnection();
-                Fail($"notificación de escritorio no enviada: {e.GetType().Name}: {e.Message}");
+                Fail($"notificación de escritorio no enviada (aviso {n.Id} \"{n.Title}\", bus {address}): no se pudo hablar con el bus de sesión: {e.GetType().Name}: {e.Message}");
+            }
+            finally
+            {
+                Done();
             }
         }
     }
@@ -597,19 +939,61 @@ public sealed class DBusDesktopNotifier : IDesktopNotifier, IDisposable
     {
         if (connection != null) return connection;
         var c = new Tmds.DBus.Protocol.DBusConnection(address);
-        try { await c.ConnectAsync().ConfigureAwait(false); }
+        try
+        {
+            await c.ConnectAsync().ConfigureAwait(false);
+            // Answers come back as a signal on this same connection.
+            actionWatch = await c.WatchSignalAsync(null, ObjectPath, Service, "ActionInvoked",
+                (m, _) => { var r = m.GetBodyReader(); return (Id: r.ReadUInt32(), Key: r.ReadString()); },
+                (Exception? e, (uint Id, string Key) v) =>
+                {
+                    if (e != null) return;
+                    if (!withActions.TryRemove(v.Id, out var n)) return;
+                    try { ActionInvoked?.Invoke(new NotificationAnswer(n, v.Key)); }
+                    catch (Exception ex) { log.Log($"respuesta \"{v.Key}\" al aviso {n.Id} perdida: {ex.GetType().Name}: {ex.Message}"); }
+                }, null, false, Tmds.DBus.Protocol.ObserverFlags.None).ConfigureAwait(false);
+        }
         catch { c.Dispose(); throw; }
         connection = c;
+        serverHasActions = null;
         return c;
+    }
+
+    // Asked once per connection; a server without actions gets none, and the answer stays in the window.
+    async Task<bool> ServerHasActionsAsync(Tmds.DBus.Protocol.DBusConnection conn)
+    {
+        if (serverHasActions is { } known) return known;
+        try
+        {
+            Tmds.DBus.Protocol.MessageBuffer message;
+            using (var w = conn.GetMessageWriter())
+            {
+                w.WriteMethodCallHeader(Service, ObjectPath, Service, "GetCapabilities", null, Tmds.DBus.Protocol.MessageFlags.None);
+                message = w.CreateMessage();
+            }
+            var caps = await conn.CallMethodAsync(message, (m, _) => m.GetBodyReader().ReadArrayOfString(), null).ConfigureAwait(false);
+            serverHasActions = caps.Contains("actions");
+        }
+        catch (Tmds.DBus.Protocol.DBusErrorReplyException e)
+        {
+            log.Log($"el servidor de notificaciones del bus {address} no responde a GetCapabilities ({e.ErrorName}): se envían avisos sin botones");
+            serverHasActions = false;
+        }
+        if (serverHasActions == false)
+            log.Log($"el servidor de notificaciones del bus {address} no admite acciones (GetCapabilities sin \"actions\"): las tomas se responden en la ventana");
+        return serverHasActions.Value;
     }
 
     void DropConnection()
     {
+        try { actionWatch?.Dispose(); } catch (Exception) { }
+        actionWatch = null;
         try { connection?.Dispose(); } catch (Exception) { }
         connection = null;
     }
 
-    static Task<uint> NotifyAsync(Tmds.DBus.Protocol.DBusConnection conn, PendingNotification n, NotificationChannel? ch)
+    static Task<uint> NotifyAsync(Tmds.DBus.Protocol.DBusConnection conn, PendingNotification n, NotificationChannel? ch,
+        IReadOnlyList<(string Key, string Label)> actions)
     {
         Tmds.DBus.Protocol.MessageBuffer message;
         using (var w = conn.GetMessageWriter())
@@ -620,7 +1004,7 @@ public sealed class DBusDesktopNotifier : IDesktopNotifier, IDisposable
             w.WriteString(IconFor(n.SmallIcon));
             w.WriteString(n.Title);
             w.WriteString(EscapeMarkup(n.Body));
-            w.WriteArray(Array.Empty<string>());
+            w.WriteArray(actions.SelectMany(a => new[] { a.Key, a.Label }).ToArray());
             var dict = w.WriteDictionaryStart();
             w.WriteDictionaryEntryStart();
             w.WriteString("urgency");

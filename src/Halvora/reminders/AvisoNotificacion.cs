@@ -50,9 +50,14 @@ public sealed class AvisoNotificacion : DiaryComponent
     protected override void OnDisable() => Desuscribir();
     protected override void OnDestroy() => Desuscribir();
 
+    // Without this banner nothing ticks the service: it lets go of delivery so the notifier (or the next start) takes it.
     void Desuscribir()
     {
-        if (suscrito != null) suscrito.Delivered -= AlEntregar;
+        if (suscrito != null)
+        {
+            suscrito.Delivered -= AlEntregar;
+            suscrito.ReleaseDeliveryLock();
+        }
         suscrito = null;
     }
 

@@ -10,7 +10,8 @@ namespace Halvora.Reminders;
 public sealed class NotificationCenter : DiaryComponent
 {
     public NotificationService manager;
-    public string medico_ChannelId = "medico_channel0";
+    public const string CanalMedico = "medico_channel0";
+    public string medico_ChannelId = CanalMedico;
     public string crisis_ChannelId = "crisis_channel1";
     public string medicina_ChannelId = "medicina_channel2";
 
@@ -32,6 +33,19 @@ public sealed class NotificationCenter : DiaryComponent
             },
         };
         manager.Initialize(canales);
+        // Doses answered from the desktop's notification area land in the dose-answer file.
+        respuestas?.Dispose();
+        respuestas = App.TryGetService<Halvora.Store.RecordStore>() is { } store
+            ? RespuestasToma.Atender(manager, store, DebugLog, () => Now)
+            : null;
+    }
+
+    IDisposable? respuestas;
+
+    protected override void OnDestroy()
+    {
+        respuestas?.Dispose();
+        respuestas = null;
     }
 
     /// <summary>Schedules one notification; returns its id, or -1 when the service made none.</summary>
