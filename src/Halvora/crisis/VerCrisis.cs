@@ -21,16 +21,24 @@ public sealed class VerCrisis : DiaryComponent
         public string timeOfCrisis = "";
     }
 
+    /// <summary>Shown when this computer holds no older list, so the button never seems to do nothing.</summary>
+    public const string SinHistorial = "No hay un historial anterior en este equipo.";
+
     public void desplegarDatos()
     {
         string carpeta = Records.Resolve(Carpeta);
         if (!Directory.Exists(carpeta))
         {
             DebugLog.Log("Aún no hay datos guardados: no existe " + carpeta);
+            if (textSlider != null) textSlider.Text = SinHistorial;
             return;
         }
         string ruta = Records.Resolve(Archivo);
-        if (!File.Exists(ruta)) return;
+        if (!File.Exists(ruta))
+        {
+            if (textSlider != null) textSlider.Text = SinHistorial;
+            return;
+        }
 
         string[] lineas;
         try { lineas = File.ReadAllLines(ruta, Encoding.UTF8); }
@@ -54,6 +62,6 @@ public sealed class VerCrisis : DiaryComponent
               .Append("  Hora: ").Append(r.timeOfCrisis)
               .Append("\n\n");
         }
-        if (textSlider != null) textSlider.Text = sb.ToString();
+        if (textSlider != null) textSlider.Text = sb.Length > 0 ? sb.ToString() : SinHistorial;
     }
 }

@@ -156,7 +156,7 @@ public class EdicionCrisisTests
     }
 
     [Fact]
-    public void TheOlderListShowsTheOlderFileAndLogsWhenThereIsNoFolder()
+    public void TheOlderListShowsTheOlderFileAndSaysSoWhenThereIsNone()
     {
         using var h = new DiaryHarness(settings: Perfil.Focal("Hombre"));
         h.Wait(0.3);
@@ -167,11 +167,18 @@ public class EdicionCrisisTests
         h.Wait(1.2);
 
         h.Tap(mostrar);
-        Assert.Equal("", ver.textSlider.Text);
+        Assert.Equal("No hay un historial anterior en este equipo.", ver.textSlider.Text);
         Assert.Contains(h.Log.Lines, l => l.StartsWith("Aún no hay datos guardados: no existe ", StringComparison.Ordinal));
 
+        // A folder without the file, and a file of empty lines, say the same.
         var dir = Path.Combine(h.Paths.DataDir, "DataBase");
         Directory.CreateDirectory(dir);
+        h.Tap(mostrar);
+        Assert.Equal("No hay un historial anterior en este equipo.", ver.textSlider.Text);
+        File.WriteAllText(Path.Combine(dir, "registrosCrisis.txt"), "\n\n");
+        h.Tap(mostrar);
+        Assert.Equal("No hay un historial anterior en este equipo.", ver.textSlider.Text);
+
         File.WriteAllLines(Path.Combine(dir, "registrosCrisis.txt"), new[]
         {
             "{\"tipoCrisis\":\"Focal\",\"comentario\":\"uno\",\"timeOfCrisis\":\"08:00\"}",
