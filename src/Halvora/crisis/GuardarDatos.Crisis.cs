@@ -218,6 +218,7 @@ public sealed partial class GuardarDatos
         }
 
         _enEdicion = rec;
+        if (tituloFormulario != null) tituloFormulario.Text = TituloEdicion;
         botonRegresar?.GameObject.SetActive(false);
         botonCompartir?.GameObject.SetActive(false);
         botonBorrar?.GameObject.SetActive(true);
@@ -290,8 +291,14 @@ public sealed partial class GuardarDatos
         PuedoRegistrarCrisis();
     }
 
+    public const string TituloNueva = "Nueva crisis", TituloEdicion = "Editar crisis";
+
+    /// <summary>The form's title: it says which of the two the form is doing.</summary>
+    public Label? tituloFormulario;
+
     private void ModoNormal()
     {
+        if (tituloFormulario != null) tituloFormulario.Text = TituloNueva;
         botonRegresar?.GameObject.SetActive(true);
         botonCompartir?.GameObject.SetActive(true);
         botonBorrar?.GameObject.SetActive(false);

@@ -38,6 +38,7 @@ public static class EscenaPrincipal
         var inicio = PanelInicio.Build(Panel(NumeroPanel.Inicio), gate, datos, menu);
         var calendario = inicio.Calendario.Tarjeta;
         var crisis = PanelNuevaCrisis.Build(Panel(NumeroPanel.NuevaCrisis), root, datos, menu);
+        datos.tituloFormulario = Panel(NumeroPanel.NuevaCrisis).Find("Titulo")?.GetComponent<Label>();
         PanelHistorial.Build(Panel(NumeroPanel.Historial));
         // The infographic views go under the share chooser, so it opens on top of them.
         PanelAprender.Build(Panel(NumeroPanel.Aprender), root);

@@ -36,8 +36,10 @@ public class EdicionCrisisTests
         h.Wait(0.3);
         var d = f.D;
 
+        Assert.Equal("Nueva crisis", d.tituloFormulario!.Text);
         h.Tap(f.BotonEditar("5-Marzo-2024", "09:05"));
         Assert.True(d.panelNuevaCrisis.ActiveInHierarchy);
+        Assert.Equal("Editar crisis", d.tituloFormulario.Text);
         Assert.Equal((5, 3, "2024", "09:05"), (d.diaDrop.Value, d.mesDrop.Value, d.anioInput.Text, d.horaText.Text));
         Assert.Equal(("45", 1), (d.duracionInput.Text, d.duracionDrop.Value));
         Assert.Equal(1, d.nivelCrisis);
@@ -63,6 +65,7 @@ public class EdicionCrisisTests
         Assert.Equal(new[] { RecordJson.Serialize(B()), RecordJson.Serialize(C()), RecordJson.Serialize(cambiada) }, f.Lineas());
         Assert.Equal("Crisis registrada con éxito", d.warningText.Text);
         Modo(d, edicion: false);
+        Assert.Equal("Nueva crisis", d.tituloFormulario.Text);
         h.Wait(1.6);
         Assert.False(d.panelNuevaCrisis.ActiveSelf);
         Assert.False(d.blurPanel.ActiveSelf);
