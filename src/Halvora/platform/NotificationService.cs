@@ -516,11 +516,7 @@ public sealed class NotificationService : IDisposable
             using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
             {
                 w.WriteStartObject();
-                w.WriteNumber("id", p.Id);
-                w.WriteString("channel", p.ChannelId);
-                w.WriteString("title", p.Title);
-                w.WriteString("body", p.Body);
-                w.WriteString("at", p.At.ToString("yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture));
+                WriteIdentity(w, p);
                 w.WriteString("deliveredAt", now.ToString("yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture));
                 w.WriteString("by", by);
                 w.WriteEndObject();
@@ -724,6 +720,16 @@ public sealed class NotificationService : IDisposable
         dirty = false;
     }
 
+    // The members the pending list and the delivered log share, in the same order.
+    static void WriteIdentity(Utf8JsonWriter w, PendingNotification p)
+    {
+        w.WriteNumber("id", p.Id);
+        w.WriteString("channel", p.ChannelId);
+        w.WriteString("title", p.Title);
+        w.WriteString("body", p.Body);
+        w.WriteString("at", p.At.ToString("yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture));
+    }
+
     void SavePending()
     {
         var buffer = new MemoryStream();
@@ -735,11 +741,7 @@ public sealed class NotificationService : IDisposable
             foreach (var p in pending.OrderBy(p => p.At).ThenBy(p => p.Id))
             {
                 w.WriteStartObject();
-                w.WriteNumber("id", p.Id);
-                w.WriteString("channel", p.ChannelId);
-                w.WriteString("title", p.Title);
-                w.WriteString("body", p.Body);
-                w.WriteString("at", p.At.ToString("yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture));
+                WriteIdentity(w, p);
                 w.WriteString("smallIcon", p.SmallIcon);
                 w.WriteString("largeIcon", p.LargeIcon);
                 if (p.BadgeNumber is { } badge) w.WriteNumber("badge", badge);
