@@ -80,18 +80,45 @@ public sealed class RecordStore
         lock (gate) return Current(path)?.Generation ?? 0;
     }
 
+    // Parsed records per file and record type, kept beside the validated copy: reading the same file again
+    // costs a copy of the list, and after the program's own appends only the new lines are parsed. The
+    // records handed out are shared between readers, which only read them.
+    sealed class Parsed
+    {
+        public RecordFileCopy? Copy;
+        public int Lines;
+        public string? LastRaw;
+        public readonly List<(string raw, object rec)> Rows = new();
+    }
+
+    readonly Dictionary<(string path, Type type), Parsed> parsed = new();
+
     public List<(string raw, T rec)> Read<T>(string baseName) where T : new()
     {
         var path = PathFor(baseName);
         var lines = ReadLinesAt(path);
-        var result = new List<(string raw, T rec)>(lines.Count);
-        for (int i = 0; i < lines.Count; i++)
+        RecordFileCopy? copy;
+        lock (gate) copies.TryGetValue(path, out copy);
+        var key = (path, typeof(T));
+        Parsed? p;
+        lock (gate) parsed.TryGetValue(key, out p);
+        // Still the same copy, holding at least the lines parsed before, the last of them unchanged: only appends since.
+        bool seguir = p != null && copy != null && ReferenceEquals(p.Copy, copy) && lines.Count >= p.Lines
+                      && (p.Lines == 0 || ReferenceEquals(lines[p.Lines - 1], p.LastRaw));
+        if (!seguir) p = new Parsed { Copy = copy };
+        for (int i = p!.Lines; i < lines.Count; i++)
         {
             if (RecordJson.TryParse<T>(lines[i], out var rec, out var error))
-                result.Add((lines[i], rec));
+                p.Rows.Add((lines[i], rec!));
             else
                 log.Log($"línea dañada {path}:{i + 1}: {error}");
         }
+        p.Lines = lines.Count;
+        p.LastRaw = lines.Count > 0 ? lines[^1] : null;
+        if (copy != null) lock (gate) parsed[key] = p;
+        else lock (gate) parsed.Remove(key);
+        var result = new List<(string raw, T rec)>(p.Rows.Count);
+        foreach (var (raw, rec) in p.Rows) result.Add((raw, (T)rec));
         return result;
     }
 

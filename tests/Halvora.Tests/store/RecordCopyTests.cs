@@ -255,4 +255,33 @@ public sealed class RecordCopyTests : IDisposable
         Assert.Equal(["a"], antes);
         Assert.Equal(["a", "b"], store.ReadLines(Archivo));
     }
+
+    public sealed class Comentario
+    {
+        public string comentario = "";
+        public int idDia;
+    }
+
+    [Fact]
+    public void ParsedRecordsFollowTheProgramsAppendsAndAnOutsideEditOfTheSameSize()
+    {
+        store.AppendRaw(Archivo, Linea(1, 3, "2024", "a"));
+        store.AppendRaw(Archivo, "{roto");
+        Assert.Equal(new[] { "a" }, store.Read<Comentario>(Archivo).Select(x => x.rec.comentario));
+        store.AppendRaw(Archivo, Linea(2, 3, "2024", "b"));
+        Assert.Equal(new[] { "a", "b" }, store.Read<Comentario>(Archivo).Select(x => x.rec.comentario));
+        // The damaged line is reported once per version of the file, not on every look.
+        Assert.Single(log.Lines, l => l.StartsWith("línea dañada", StringComparison.Ordinal));
+
+        // Same size, same second: another program changed one letter of each record.
+        var antes = File.GetLastWriteTimeUtc(Ruta);
+        File.WriteAllText(Ruta, File.ReadAllText(Ruta, Utf8).Replace("\"a\"", "\"x\"").Replace("\"b\"", "\"y\""), Utf8);
+        File.SetLastWriteTimeUtc(Ruta, antes);
+        Assert.Equal(new[] { "x", "y" }, store.Read<Comentario>(Archivo).Select(x => x.rec.comentario));
+
+        // Every field comes from the new content, and a file deleted outside reads as empty.
+        Assert.Equal(new[] { 1, 2 }, store.Read<Comentario>(Archivo).Select(x => x.rec.idDia));
+        File.Delete(Ruta);
+        Assert.Empty(store.Read<Comentario>(Archivo));
+    }
 }
