@@ -363,7 +363,7 @@ public sealed class NotificationService : IDisposable
             try { Answered?.Invoke(a); }
             catch (Exception e) { log.Log($"respuesta \"{a.Action}\" al aviso {a.Notification.Id} no anotada: {e.GetType().Name}: {e.Message}"); }
         }
-        CheckDeliveryLock();
+        CheckDeliveryLock(now);
         ReadOthersDeliveries();
         if (deliveryLock == null) return;
         // Cheap check first: nothing due in memory and the file unchanged means no lock and no read.
@@ -418,8 +418,14 @@ public sealed class NotificationService : IDisposable
     }
 
     // A deleted folder takes the lock file with it: a descriptor on a deleted file locks nothing anyone else sees.
-    void CheckDeliveryLock()
+    DateTime? lastLockCheck;
+
+    // The window ticks every frame: the folder and the delivery lock are looked at once a second of its clock
+    // (and again whenever the clock goes back), which is soon enough to take delivery over from a notifier.
+    void CheckDeliveryLock(DateTime now)
     {
+        if (lastLockCheck is { } t && now >= t && now - t < TimeSpan.FromSeconds(1)) return;
+        lastLockCheck = now;
         bool present = Directory.Exists(Path.GetDirectoryName(pendingPath));
         if (!present && !folderMissing)
             log.Log($"la carpeta de avisos {Path.GetDirectoryName(pendingPath)} no existe (¿carpeta de datos borrada?): se vuelve a crear y se sigue con la lista vacía");

@@ -128,10 +128,9 @@ public sealed class RecordStore
     public void AppendAll(string baseName, IEnumerable<object> records)
     {
         var path = PathFor(baseName);
-        var sb = new StringBuilder();
-        foreach (var r in records) sb.Append(RecordJson.Serialize(r)).Append('\n');
-        if (sb.Length == 0) return;
-        AppendText(path, sb.ToString());
+        var text = Joined(records.Select(RecordJson.Serialize));
+        if (text.Length == 0) return;
+        AppendText(path, text);
     }
 
     /// <summary>
@@ -504,24 +503,23 @@ public sealed class RecordStore
         }
     }
 
-    void ReplaceFile(string path, List<string> lines, bool flushToDisk = true)
+    // Each line followed by its line feed.
+    static string Joined(IEnumerable<string> lines)
     {
         var sb = new StringBuilder();
         foreach (var l in lines) sb.Append(l).Append('\n');
-        var bytes = Utf8NoBom.GetBytes(sb.ToString());
+        return sb.ToString();
+    }
+
+    void ReplaceFile(string path, List<string> lines, bool flushToDisk = true)
+    {
+        var bytes = Utf8NoBom.GetBytes(Joined(lines));
         Guarded(path, "reescribir", () => WriteWhole(path, bytes, () => RecordFileCopy.FromLines(lines.Select(RecordFileCopy.ReadBack), markWritten: false), flushToDisk));
     }
 
     /// <summary>Replaces a file of the saves folder whole, under the write lock (a future-dose course, say).</summary>
-    public void ReplaceAll(string baseName, IEnumerable<object> records)
-    {
-        var path = PathFor(baseName);
-        var lines = records.Select(RecordJson.Serialize).ToList();
-        var sb = new StringBuilder();
-        foreach (var l in lines) sb.Append(l).Append('\n');
-        var bytes = Utf8NoBom.GetBytes(sb.ToString());
-        Guarded(path, "reescribir", () => WriteWhole(path, bytes, () => RecordFileCopy.FromLines(lines.Select(RecordFileCopy.ReadBack), markWritten: false)));
-    }
+    public void ReplaceAll(string baseName, IEnumerable<object> records) =>
+        ReplaceFile(PathFor(baseName), records.Select(RecordJson.Serialize).ToList());
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     static extern int syncfs(int fd);
@@ -536,9 +534,8 @@ public sealed class RecordStore
         foreach (var (baseName, records) in files)
         {
             var path = PathFor(baseName);
-            var sb = new StringBuilder();
-            foreach (var r in records) sb.Append(RecordJson.Serialize(r)).Append('\n');
-            plan.Add((path, path + "." + Guid.NewGuid().ToString("N", CultureInfo.InvariantCulture) + ".tmp", Utf8NoBom.GetBytes(sb.ToString())));
+            plan.Add((path, path + "." + Guid.NewGuid().ToString("N", CultureInfo.InvariantCulture) + ".tmp",
+                Utf8NoBom.GetBytes(Joined(records.Select(RecordJson.Serialize)))));
         }
         if (plan.Count == 0) return;
         Guarded(SavesDir, "reescribir", () =>
