@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
 # Builds Halvora and runs it; all arguments go to the program.
+# ./run.sh --install puts it in the desktop's menu for this user, ./run.sh --uninstall takes it out (scripts/install.sh).
 set -euo pipefail
 
 root=$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)
@@ -7,6 +8,16 @@ root=$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)
 source "$root/scripts/deps.sh"
 # shellcheck source=scripts/build.sh
 source "$root/scripts/build.sh"
+case "${1:-}" in
+  --install | --uninstall)
+    if (($# != 1)); then
+      echo "usage: run.sh --install | run.sh --uninstall (no other options)" >&2
+      exit 2
+    fi
+    [[ "$1" == --install ]] && halvora_deps run
+    exec bash "$root/scripts/install.sh" "${1#--}"
+    ;;
+esac
 halvora_deps run
 
 # No cd: relative paths in the arguments stay relative to the caller's folder.

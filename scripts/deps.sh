@@ -2,7 +2,9 @@
 # Makes sure the Debian packages and the .NET SDK that Halvora needs are present.
 #   scripts/deps.sh run    what the program needs to open its window
 #   scripts/deps.sh test   that, plus a virtual screen and every program the tests start:
-#                          pdftoppm (poppler-utils), qpdf, dbus-daemon, xdotool (real X input), setxkbmap (x11-xkb-utils)
+#                          pdftoppm (poppler-utils), qpdf, dbus-daemon, xdotool (real X input), setxkbmap (x11-xkb-utils),
+#                          the menu entry's and AppStream validators (desktop-file-utils, appstream), rsvg-convert
+#                          (librsvg2-bin, draws the SVG icon) and xprop (x11-utils, reads a window's class and icon)
 # It can also be sourced; then call `halvora_deps run|test`.
 # Installs with apt-get only when running as root; otherwise it names what is missing.
 # HALVORA_SKIP_DEPS=1 skips the package check (the .NET check still runs).
@@ -14,7 +16,7 @@ HALVORA_RUN_PACKAGES=(
   fontconfig fonts-inter fonts-dejavu-core xdg-utils xclip
 )
 HALVORA_SCREEN_PACKAGES=(xvfb xauth)
-HALVORA_TEST_PACKAGES=(poppler-utils qpdf dbus-daemon xdotool x11-xkb-utils)
+HALVORA_TEST_PACKAGES=(poppler-utils qpdf dbus-daemon xdotool x11-xkb-utils desktop-file-utils appstream librsvg2-bin x11-utils)
 
 halvora_has_display() {
   [[ -n "${DISPLAY:-}" || -n "${WAYLAND_DISPLAY:-}" ]]

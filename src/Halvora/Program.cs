@@ -11,14 +11,15 @@ public static class Program
 {
     public sealed class Options
     {
-        public string? DataDir, Script, Shots;
+        public string? DataDir, Script, Shots, WriteIcons;
         public bool Headless, Verbose, Notifier;
         public DateTime? Now;
     }
 
     public const string Usage =
         "uso: Halvora [--data-dir DIR] [--script FILE] [--headless] [--now YYYY-MM-DDTHH:MM[:SS]] [--shots DIR] [--verbose]\n" +
-        "     Halvora --notifier [--data-dir DIR] [--verbose]";
+        "     Halvora --notifier [--data-dir DIR] [--verbose]\n" +
+        "     Halvora --write-icons DIR";
 
     public const string InstanceLockName = "instancia.lock";
     public const string YaAbierto = "Halvora ya está abierto";
@@ -30,6 +31,15 @@ public static class Program
             Console.Error.WriteLine(error);
             Console.Error.WriteLine(Usage);
             return 2;
+        }
+        if (o.WriteIcons != null)
+        {
+            if (args.Length != 2)
+            {
+                Console.Error.WriteLine("--write-icons no admite otras opciones: solo escribe los iconos en la carpeta.");
+                return 2;
+            }
+            return WriteIcons(o.WriteIcons);
         }
         if (o.Headless && o.Script == null)
         {
@@ -70,7 +80,13 @@ public static class Program
         }
         else
         {
-            try { backend = new RaylibBackend("Halvora"); }
+            try
+            {
+                // The title is also the window's class, which the menu entry's StartupWMClass names.
+                var window = new RaylibBackend("Halvora");
+                window.SetIcon(DesktopIcons.ForWindow());
+                backend = window;
+            }
             catch (InvalidOperationException e)
             {
                 Console.Error.WriteLine(e.Message);
@@ -91,6 +107,20 @@ public static class Program
             if (!DBusDesktopNotifier.FlushAll(TimeSpan.FromSeconds(3)))
                 log.Log("Halvora se cierra con avisos de escritorio sin confirmar por el bus (espera de 3 s agotada)");
             (backend as IDisposable)?.Dispose();
+        }
+    }
+
+    private static int WriteIcons(string dir)
+    {
+        try
+        {
+            foreach (var path in DesktopIcons.Write(dir)) Console.WriteLine(path);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("no se pudieron escribir los iconos en " + dir + ": " + e.Message);
+            return 1;
         }
     }
 
@@ -197,6 +227,7 @@ public static class Program
                 case "--data-dir": o.DataDir = Next(); if (string.IsNullOrEmpty(o.DataDir)) { error = "--data-dir necesita una carpeta"; return false; } break;
                 case "--script": o.Script = Next(); if (string.IsNullOrEmpty(o.Script)) { error = "--script necesita un archivo"; return false; } break;
                 case "--shots": o.Shots = Next(); if (string.IsNullOrEmpty(o.Shots)) { error = "--shots necesita una carpeta"; return false; } break;
+                case "--write-icons": o.WriteIcons = Next(); if (string.IsNullOrEmpty(o.WriteIcons)) { error = "--write-icons necesita una carpeta"; return false; } break;
                 case "--headless": o.Headless = true; break;
                 case "--verbose": o.Verbose = true; break;
                 case "--notifier": o.Notifier = true; break;

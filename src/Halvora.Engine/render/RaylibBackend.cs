@@ -149,6 +149,42 @@ public sealed class RaylibBackend : IBackend, IDisposable
         _redrawNext = true;
     }
 
+    /// <summary>
+    /// The window's icon (the task bar and window switcher pick the size they need), one picture per size.
+    /// The window manager's class, which docks match against desktop entries, is the title given at
+    /// opening: raylib resets GLFW's hints inside InitWindow, so the class cannot be set apart from it.
+    /// </summary>
+    public unsafe void SetIcon(IReadOnlyList<(byte[] Rgba, int Width, int Height)> sizes)
+    {
+        ArgumentNullException.ThrowIfNull(sizes);
+        foreach (var (rgba, w, h) in sizes)
+            if (w <= 0 || h <= 0 || rgba.Length != w * h * 4) throw new ArgumentException("each icon needs width × height × 4 bytes", nameof(sizes));
+        if (sizes.Count == 0) return;
+        OnGl(() =>
+        {
+            var handles = sizes.Select(s => System.Runtime.InteropServices.GCHandle.Alloc(s.Rgba, System.Runtime.InteropServices.GCHandleType.Pinned)).ToArray();
+            try
+            {
+                // GLFW copies the pixels during the call, so pinning for its length is enough.
+                var images = new Raylib_cs.Image[sizes.Count];
+                for (int i = 0; i < images.Length; i++)
+                    images[i] = new Raylib_cs.Image
+                    {
+                        Data = (void*)handles[i].AddrOfPinnedObject(),
+                        Width = sizes[i].Width,
+                        Height = sizes[i].Height,
+                        Mipmaps = 1,
+                        Format = PixelFormat.UncompressedR8G8B8A8,
+                    };
+                fixed (Raylib_cs.Image* p = images) SetWindowIcons(p, images.Length);
+            }
+            finally
+            {
+                foreach (var h in handles) h.Free();
+            }
+        });
+    }
+
     private T OnGl<T>(Func<T> f) => _gl != null ? _gl.Invoke(f) : f();
     private void OnGl(Action a) { if (_gl != null) _gl.Invoke(a); else a(); }
 

@@ -11,8 +11,9 @@ public sealed class SoftwareRasterizer
 {
     public const int Width = App.VirtualWidth, Height = App.VirtualHeight;
 
-    private readonly FontMetrics _fonts;
+    private readonly FontMetrics? _fonts;
     private byte[] _px = Array.Empty<byte>();
+    private int _w = Width, _h = Height; // the canvas: the virtual screen, or a picture's own size
     private int _cx0, _cy0, _cx1, _cy1; // current clip, pixel bounds [x0, x1) × [y0, y1)
     private readonly Dictionary<(FontStyle, int, int), ScaledGlyph> _glyphCache = new();
     private readonly ConditionalWeakTable<Sprite, MipChain> _mips = new();
@@ -21,7 +22,9 @@ public sealed class SoftwareRasterizer
     private sealed record MipLevel(int W, int H, byte[] Rgba);
     private sealed class MipChain { public int Version; public List<MipLevel> Levels = new(); }
 
-    public SoftwareRasterizer(FontMetrics fonts) => _fonts = fonts;
+    public SoftwareRasterizer(FontMetrics fonts) => _fonts = fonts ?? throw new ArgumentNullException(nameof(fonts));
+
+    private SoftwareRasterizer() { }
 
     /// <summary>A rasteriser with the system fonts, or null when the system has no usable font.</summary>
     public static SoftwareRasterizer? TryCreate()
@@ -31,7 +34,32 @@ public sealed class SoftwareRasterizer
     }
 
     /// <summary>Same metrics as the window's, so headless layout matches it.</summary>
-    public ITextMeasurer Metrics => _fonts;
+    public ITextMeasurer Metrics => _fonts!;
+
+    /// <summary>
+    /// A vector picture alone, drawn into a width × height RGBA canvas (top row first) that starts
+    /// transparent: icons. Text is not drawn, since no fonts are loaded for this.
+    /// </summary>
+    public static byte[] RenderPicture(Sprite picture, int width, int height, Color tint)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        if (picture.Painter == null) throw new ArgumentException("only vector pictures can be drawn at any size", nameof(picture));
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        var list = PictureCommands(picture, width, height, tint);
+        var r = new SoftwareRasterizer { _w = width, _h = height, _px = new byte[width * height * 4] };
+        r.ResetClip();
+        r.Draw(list);
+        return r._px;
+    }
+
+    /// <summary>The draw commands of a vector picture filling a width × height rectangle at the origin.</summary>
+    public static DrawList PictureCommands(Sprite picture, float width, float height, Color tint)
+    {
+        var list = new DrawList(new ApproxTextMeasurer());
+        new DrawContext(list, new App(new HeadlessBackend())).Image(picture, new RectF(0, 0, width, height), tint);
+        return list;
+    }
 
     /// <summary>The draw list as 1080×1920 RGBA, top row first, on a white screen.</summary>
     public byte[] Render(DrawList list)
@@ -39,6 +67,14 @@ public sealed class SoftwareRasterizer
         _px = new byte[Width * Height * 4];
         Array.Fill(_px, (byte)255);
         ResetClip();
+        Draw(list);
+        var result = _px;
+        _px = Array.Empty<byte>();
+        return result;
+    }
+
+    private void Draw(DrawList list)
+    {
         foreach (var cmd in list.Commands)
         {
             switch (cmd)
@@ -49,7 +85,7 @@ public sealed class SoftwareRasterizer
                 case RingCmd g: Ring(g.Center, g.Inner, g.Outer, g.StartDeg, g.EndDeg, g.C); break;
                 case LineCmd ln: Line(ln.A, ln.B, ln.Thickness, ln.C); break;
                 case TriangleCmd t: Triangle(t.A, t.B, t.C, t.Col); break;
-                case TextCmd t: Text(t); break;
+                case TextCmd t: if (_fonts != null) Text(t); break;
                 case ImageCmd i: DrawImage(i); break;
                 case ClipCmd c:
                     if (c.Push || !c.R.IsEmpty) SetClip(c.R); else ResetClip();
@@ -58,18 +94,15 @@ public sealed class SoftwareRasterizer
                 case CustomCmd: break; // 3D views need the window
             }
         }
-        var result = _px;
-        _px = Array.Empty<byte>();
-        return result;
     }
 
     // ---- clip and pixels ----
-    private void ResetClip() { _cx0 = 0; _cy0 = 0; _cx1 = Width; _cy1 = Height; }
+    private void ResetClip() { _cx0 = 0; _cy0 = 0; _cx1 = _w; _cy1 = _h; }
 
     private void SetClip(RectF r)
     {
         var (x0, y0, x1, y1) = ClipBounds(r);
-        _cx0 = x0; _cy0 = y0; _cx1 = x1; _cy1 = y1;
+        _cx0 = Math.Min(x0, _w); _cy0 = Math.Min(y0, _h); _cx1 = Math.Min(x1, _w); _cy1 = Math.Min(y1, _h);
     }
 
     /// <summary>Pixel bounds of a clip rectangle, rounded the way the window's scissor is.</summary>
@@ -89,8 +122,9 @@ public sealed class SoftwareRasterizer
     {
         int a = (int)(c.A * coverage + 0.5f);
         if (a <= 0) return;
-        int i = (y * Width + x) * 4;
+        int i = (y * _w + x) * 4;
         if (a >= 255) { _px[i] = c.R; _px[i + 1] = c.G; _px[i + 2] = c.B; _px[i + 3] = 255; return; }
+        if (_px[i + 3] < 255) { BlendOverClear(i, c, a); return; }
         int ia = 255 - a;
         _px[i] = (byte)((c.R * a + _px[i] * ia + 127) / 255);
         _px[i + 1] = (byte)((c.G * a + _px[i + 1] * ia + 127) / 255);
@@ -103,7 +137,7 @@ public sealed class SoftwareRasterizer
         if (x1 <= x0 || coverage <= 0) return;
         int a = (int)(c.A * coverage + 0.5f);
         if (a <= 0) return;
-        var row = _px.AsSpan((y * Width + x0) * 4, (x1 - x0) * 4);
+        var row = _px.AsSpan((y * _w + x0) * 4, (x1 - x0) * 4);
         if (a >= 255)
         {
             uint packed = (uint)(c.R | c.G << 8 | c.B << 16 | 255 << 24);
@@ -111,13 +145,30 @@ public sealed class SoftwareRasterizer
             return;
         }
         int ia = 255 - a, r = c.R * a + 127, g = c.G * a + 127, b = c.B * a + 127;
+        int start = (y * _w + x0) * 4;
         for (int i = 0; i < row.Length; i += 4)
         {
+            if (row[i + 3] < 255) { BlendOverClear(start + i, c, a); continue; }
             row[i] = (byte)((r + row[i] * ia) / 255);
             row[i + 1] = (byte)((g + row[i + 1] * ia) / 255);
             row[i + 2] = (byte)((b + row[i + 2] * ia) / 255);
             row[i + 3] = (byte)(a + (row[i + 3] * ia + 127) / 255);
         }
+    }
+
+    /// <summary>
+    /// "Over" onto a pixel that is not opaque (a picture's transparent canvas): the colours mix by their
+    /// alphas, so an antialiased edge keeps the shape's colour instead of darkening towards the clear black.
+    /// </summary>
+    private void BlendOverClear(int i, Color c, int a)
+    {
+        int da = _px[i + 3] * (255 - a); // destination weight, in 1/65025
+        int outA = a * 255 + da;
+        if (outA <= 0) return;
+        _px[i] = (byte)((c.R * a * 255 + _px[i] * da + outA / 2) / outA);
+        _px[i + 1] = (byte)((c.G * a * 255 + _px[i + 1] * da + outA / 2) / outA);
+        _px[i + 2] = (byte)((c.B * a * 255 + _px[i + 2] * da + outA / 2) / outA);
+        _px[i + 3] = (byte)((outA + 127) / 255);
     }
 
     private static float Clamp01(float v) => v < 0 ? 0 : v > 1 ? 1 : v;
@@ -439,7 +490,7 @@ public sealed class SoftwareRasterizer
                 for (int x = 0; x < hw; x++)
                 {
                     int sx0 = x0 + 2 * x, sy0 = y0 + 2 * y, sx1 = Math.Min(sx0 + 1, x1 - 1), sy1 = Math.Min(sy0 + 1, y1 - 1);
-                    int i00 = (sy0 * Width + sx0) * 4, i01 = (sy0 * Width + sx1) * 4, i10 = (sy1 * Width + sx0) * 4, i11 = (sy1 * Width + sx1) * 4;
+                    int i00 = (sy0 * _w + sx0) * 4, i01 = (sy0 * _w + sx1) * 4, i10 = (sy1 * _w + sx0) * 4, i11 = (sy1 * _w + sx1) * 4;
                     for (int k = 0; k < 3; k++)
                         planes[k][y * hw + x] = (_px[i00 + k] + _px[i01 + k] + _px[i10 + k] + _px[i11 + k] + 2) / 4;
                 }
@@ -466,7 +517,7 @@ public sealed class SoftwareRasterizer
                 float v = (y - y0 + 0.5f) / 2 - 0.5f;
                 int ya = Math.Clamp((int)MathF.Floor(v), 0, hh - 1), yb = Math.Min(ya + 1, hh - 1);
                 int fy = (int)(Math.Clamp(v - ya, 0, 1) * 256), ra = ya * hw, rb = yb * hw;
-                int i = (y * Width + x0) * 4;
+                int i = (y * _w + x0) * 4;
                 for (int x = 0; x < w; x++, i += 4)
                 {
                     int xa = colA[x], xb = colB[x], fx = colF[x];

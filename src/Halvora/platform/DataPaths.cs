@@ -13,6 +13,12 @@ public sealed class DataPaths
         DocumentsDir = Normalize(documentsDir);
     }
 
+    /// <summary>
+    /// The folder under the default data folder that ./run.sh --install puts the program in; the diary never
+    /// treats it as data.
+    /// </summary>
+    public const string InstalledProgramFolder = "app";
+
     public string DataDir { get; }
     public string CacheDir { get; }
     public string SettingsFile { get; }

@@ -89,6 +89,19 @@ public static class Icons
         c.Ring(P(r, 0.64f, 0.58f), s * 0.06f, s * 0.09f, 30, 180, fold);
     });
 
+    /// <summary>
+    /// The program's own icon (menu, dock, window): the loader's white brain on a rounded square of the
+    /// header's blue, so it reads on light and dark panels alike. The tint is not used.
+    /// </summary>
+    public static readonly Sprite Marca = new("marca-halvora", (c, r, t) =>
+    {
+        float s = S(r);
+        // A small margin, as desktop icon sets leave around their shapes.
+        var fondo = new RectF(r.X + r.W * 0.04f, r.Y + r.H * 0.04f, r.W * 0.92f, r.H * 0.92f);
+        c.Rect(fondo, Theme.Header, s * 0.2f);
+        c.Image(Cerebro, new RectF(r.X + r.W * 0.14f, r.Y + r.H * 0.13f, r.W * 0.72f, r.H * 0.72f), Theme.OnAccent);
+    });
+
     public static readonly Sprite Corazon = new("icono-corazon", (c, r, t) =>
     {
         float s = S(r);

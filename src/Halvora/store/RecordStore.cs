@@ -386,6 +386,13 @@ public sealed class RecordStore
         bool inside = full.StartsWith(DataDir + "/", StringComparison.Ordinal);
         if (!inside && !(allowRoot && isRoot))
             throw new ArgumentException($"ruta fuera de la carpeta de datos: \"{rel}\"", nameof(rel));
+        // The installed program lives beside the data (app/, and app.* while an install replaces it): never data.
+        if (inside)
+        {
+            var first = full[(DataDir.Length + 1)..].Split('/')[0];
+            if (first == DataPaths.InstalledProgramFolder || first.StartsWith(DataPaths.InstalledProgramFolder + ".", StringComparison.Ordinal))
+                throw new ArgumentException($"ruta dentro del programa instalado: \"{rel}\"", nameof(rel));
+        }
         return joined;
     }
 

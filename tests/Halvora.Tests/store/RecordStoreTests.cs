@@ -309,6 +309,27 @@ public sealed class RecordStoreTests : IDisposable
         Assert.Throws<ArgumentException>(() => store.Resolve(path));
     }
 
+    // The installed program sits beside the data in the default folder: it is never read, written or deleted as data.
+    [Theory]
+    [InlineData("/app/Halvora.dll", true)]
+    [InlineData("/saves/../app/Halvora.dll", true)]
+    [InlineData("/app.viejo.Ab12Cd/Halvora.dll", true)]
+    [InlineData("/apps/notas.txt", false)]
+    [InlineData("/saves/app.json", false)]
+    public void TheInstalledProgramFolderIsNotData(string path, bool refused)
+    {
+        var full = store.DataDir + path;
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(full))!);
+        File.WriteAllText(full, "programa");
+
+        store.DeleteFile(path);
+        store.DeleteFolder(Path.GetDirectoryName(path)!);
+
+        Assert.Equal(refused, File.Exists(full));
+        Assert.Equal(refused ? 2 : 0, log.Lines.Count(l => l.Contains("programa instalado")));
+        if (refused) Assert.Throws<ArgumentException>(() => store.Resolve(path));
+    }
+
     [Fact]
     public void DeleteFolder_RemovesContentButNeverDataDirOrOutside()
     {
