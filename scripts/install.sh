@@ -201,6 +201,15 @@ validate() {
   fi
 }
 
+# A failed install leaves the earlier state: no staging folder, and no empty folder of its own making.
+undo_unfinished() {
+  [[ -n "$staging" ]] && rm -rf "$staging"
+  local i
+  for ((i = ${#created_dirs[@]} - 1; i >= 0; i--)); do
+    rmdir "${created_dirs[i]}" 2>/dev/null || true
+  done
+}
+
 install_halvora() {
   local url=${HALVORA_PROJECT_URL:-}
   if [[ -n "$url" && ! "$url" =~ ^https?://[^[:space:]]+$ ]]; then
@@ -211,7 +220,7 @@ install_halvora() {
   # Folders a killed install left behind; under the lock nobody else is using them.
   rm -rf "$halvora_dir"/app.nuevo.?????? "$halvora_dir"/app.viejo.??????
   staging=$(mktemp -d "$halvora_dir/app.nuevo.XXXXXX")
-  trap 'rm -rf "$staging"' EXIT
+  trap undo_unfinished EXIT
 
   if [[ -n "${HALVORA_INSTALL_FROM:-}" ]]; then
     [[ -x "${HALVORA_INSTALL_FROM%/}/Halvora" ]] || die "No program in $HALVORA_INSTALL_FROM."
