@@ -127,7 +127,7 @@ Icon=halvora
 Terminal=false
 Categories=Utility;MedicalSoftware;
 Keywords=epilepsia;crisis;diario;medicación;recordatorios;citas;médico;salud;
-StartupNotify=true
+StartupNotify=false
 StartupWMClass=Halvora
 EOF
 }
@@ -221,6 +221,8 @@ install_halvora() {
   rm -rf "$halvora_dir"/app.nuevo.?????? "$halvora_dir"/app.viejo.??????
   staging=$(mktemp -d "$halvora_dir/app.nuevo.XXXXXX")
   trap undo_unfinished EXIT
+  # mktemp makes it private; the program folder gets the modes any folder of this user gets.
+  chmod "$(printf '%o' $((0777 & ~$(umask))))" "$staging"
 
   if [[ -n "${HALVORA_INSTALL_FROM:-}" ]]; then
     [[ -x "${HALVORA_INSTALL_FROM%/}/Halvora" ]] || die "No program in $HALVORA_INSTALL_FROM."
@@ -309,7 +311,7 @@ install_halvora() {
   # The reminders' autostart entry must start the program installed now, not a copy in a source folder.
   if [[ -f "$config_home/autostart/halvora-notificador.desktop" ]]; then
     if ! "${exec_prefix[@]}" "$app/Halvora" --refresh-autostart; then
-      echo "Could not point the autostart entry at the installed program; switch the reminders with Halvora closed off and on again in the program." >&2
+      echo "Could not point the reminders' autostart entry at the installed program; if they are on, switch them off and on again in Halvora." >&2
     fi
   fi
 }
