@@ -80,11 +80,13 @@ public static class Program
         }
         else
         {
+            // Drawn while the window opens (about 50 ms cold), so the first frame does not wait for it.
+            var icono = Task.Run(DesktopIcons.ForWindow);
             try
             {
                 // The title is also the window's class, which the menu entry's StartupWMClass names.
                 var window = new RaylibBackend("Halvora");
-                window.SetIcon(DesktopIcons.ForWindow());
+                window.SetIcon(icono.GetAwaiter().GetResult());
                 backend = window;
             }
             catch (InvalidOperationException e)
