@@ -152,7 +152,8 @@ public sealed class RaylibBackend : IBackend, IDisposable
     /// <summary>
     /// The window's icon (the task bar and window switcher pick the size they need), one picture per size.
     /// The window manager's class, which docks match against desktop entries, is the title given at
-    /// opening: raylib resets GLFW's hints inside InitWindow, so the class cannot be set apart from it.
+    /// opening (GLFW's default): raylib's library exports no GLFW call and resets GLFW's hints inside
+    /// InitWindow, so the class cannot be set apart from the title.
     /// </summary>
     public unsafe void SetIcon(IReadOnlyList<(byte[] Rgba, int Width, int Height)> sizes)
     {
