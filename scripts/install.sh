@@ -51,6 +51,17 @@ ours() {
   return 1
 }
 
+# The folders the install can have made: the data home and the folders above it, halvora/, and those that
+# hold its files. Only empty ones are ever removed, and only these.
+our_dir() {
+  local dir=$1
+  [[ "$dir" != *"/../"* && "$dir" != *"/./"* && "$dir" != */.. && "$dir" != */. ]] || return 1
+  case "$dir" in
+    "$halvora_dir" | "$data_home/applications" | "$data_home/icons" | "$data_home/icons/"* | "$data_home/metainfo") return 0 ;;
+  esac
+  [[ "$data_home" == "$dir" || "$data_home" == "$dir"/* ]]
+}
+
 # One install or uninstall at a time: a lock on the halvora folder itself leaves no file behind.
 lock_folder() {
   exec 9<"$halvora_dir"
@@ -81,7 +92,7 @@ read_manifest() {
   while IFS=$'\t' read -r kind path; do
     case "$kind" in
       file) old_files+=("$path") ;;
-      dir) old_dirs+=("$path") ;;
+      dir) if our_dir "$path"; then old_dirs+=("$path"); fi ;;
     esac
   done <"$1"
 }

@@ -139,6 +139,7 @@ public class InstallTests
     {
         using var box = new InstallSandbox();
         box.Write("halvora/saves/registroCrisis.json", "{\"fecha\":\"2024-03-05\"}\n");
+        var someoneElses = Directory.CreateDirectory(Path.Combine(box.DataHome, "otra-carpeta")).FullName;
         var before = box.Tree();
 
         var first = box.RunSh("--install");
@@ -149,13 +150,14 @@ public class InstallTests
         Assert.Equal(installed, box.Tree());
         Assert.Equal(["app"], Directory.GetDirectories(Path.Combine(box.DataHome, "halvora"), "app*").Select(Path.GetFileName));
 
-        // An earlier version's list: a size it wrote then and this one does not, and a line naming the
-        // diary's data, which no list may make the install remove.
+        // An earlier version's list: a size it wrote then and this one does not, and lines naming the
+        // diary's data and another program's empty folder, which no list may make the install remove.
         var oldIcon = Path.Combine(box.DataHome, "icons", "hicolor", "64x64", "apps", "halvora.png");
         box.Write(oldIcon, "icono de antes");
         var saves = Path.Combine(box.DataHome, "halvora", "saves", "registroCrisis.json");
         File.AppendAllText(Path.Combine(box.App, "instalado.txt"),
-            $"file\t{oldIcon}\nfile\t{saves}\ndir\t{Path.GetDirectoryName(Path.GetDirectoryName(oldIcon))}\ndir\t{Path.GetDirectoryName(oldIcon)}\n");
+            $"file\t{oldIcon}\nfile\t{saves}\ndir\t{someoneElses}\n" +
+            $"dir\t{Path.GetDirectoryName(Path.GetDirectoryName(oldIcon))}\ndir\t{Path.GetDirectoryName(oldIcon)}\n");
         Directory.CreateDirectory(Path.GetDirectoryName(box.Autostart)!);
         File.WriteAllText(box.Autostart, "[Desktop Entry]\nType=Application\nName=Avisos de Halvora\nExec=/otro/sitio/Halvora --notifier\n");
 
