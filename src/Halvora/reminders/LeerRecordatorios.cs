@@ -43,7 +43,7 @@ public sealed class LeerRecordatorios : DiaryComponent, IListaAlIniciar
     }
 
     Platform.NotificationService? servicio;
-    int minutoMostrado = -1;
+    DateTime minutoMostrado;
 
     protected override void Awake()
     {
@@ -63,14 +63,16 @@ public sealed class LeerRecordatorios : DiaryComponent, IListaAlIniciar
     // "pendiente" turns into "sin confirmar" with time alone: look again once a minute.
     protected override void Update()
     {
-        if (Now.Minute != minutoMostrado) ActualizarTomas();
+        if (Minuto(Now) != minutoMostrado) ActualizarTomas();
     }
+
+    static DateTime Minuto(DateTime t) => new(t.Year, t.Month, t.Day, t.Hour, t.Minute, 0);
 
     /// <summary>Each row's line of today's doses with their state, from the dose-answer file.</summary>
     public void ActualizarTomas()
     {
         var ahora = Now;
-        minutoMostrado = ahora.Minute;
+        minutoMostrado = Minuto(ahora);
         if (contentGO == null || Filas.Count == 0) return;
         var respuestas = RespuestasToma.Leer(Records);
         for (int i = 0; i < Filas.Count; i++)
