@@ -173,4 +173,35 @@ public class DoseStateTests
         h.Wait(6);
         Assert.False(banner.Mostrando);
     }
+
+    [Fact]
+    public void ScriptStepsCheckTheDeliveredLogAndTheAnswerFile()
+    {
+        using var h = new DiaryHarness(settings: new Perfil("Ana", Nacimiento: null, Diagnostico: null));
+        h.Wait(0.3);
+        h.Live<NotificationCenter>().SendNotification(CursoDosis.Titulo, "Keppra 500 mg\na las 09:06 horas", new DateTime(2024, 3, 5, 9, 6, 0),
+            null, null, true, "icon_0", "icon_1");
+        var runner = new Halvora.Engine.Automation.ScriptRunner(() => h.App, new Halvora.Engine.Automation.ScriptOptions { ShotsDir = Path.Combine(h.Root, "shots") });
+        NotificationSteps.Register(runner);
+        var ok = runner.Run(string.Join("\n",
+            """{"expectDeliveredLog":{"count":0}}""",
+            """{"expectAnswers":{"count":0}}""",
+            """{"wait":61}""",
+            """{"expectDeliveredLog":{"count":1,"last":{"title":"Recordatorio de toma de medicamento","at":"2024-03-05T09:06","by":"ventana"}}}""",
+            """{"tap":"AvisoNotificacion.acciones/Omitir"}""",
+            """{"expectAnswers":{"count":1,"last":{"medicamento":"Keppra 500 mg","momento":"2024-03-05T09:06","respuesta":"omitida"}}}"""));
+        Assert.True(ok.ExitCode == 0, ok.Message);
+
+        var bad = runner.Run("""{"expectAnswers":{"count":2,"last":{"respuesta":"tomada"}}}""");
+        Assert.Equal(Halvora.Engine.Automation.ScriptResult.StepFailed, bad.ExitCode);
+        Assert.Contains("TomasRespondidas.json has 1 lines, expected 2", bad.Message);
+        Assert.Contains("last.respuesta was \"omitida\", expected \"tomada\"", bad.Message);
+        foreach (var malformed in new[]
+                 {
+                     """{"expectAnswers":{"last":{"dosis":"1"}}}""",
+                     """{"expectDeliveredLog":{"last":{"at":"hoy"}}}""",
+                     """{"expectDeliveredLog":{"count":-1}}""",
+                 })
+            Assert.Equal(Halvora.Engine.Automation.ScriptResult.Malformed, runner.Run(malformed).ExitCode);
+    }
 }
