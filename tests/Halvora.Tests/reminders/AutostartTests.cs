@@ -129,6 +129,24 @@ public class AutostartTests : IDisposable
     }
 
     [Fact]
+    public void TheProgramsRefreshOptionRewritesTheEntryAndExitsZero()
+    {
+        var entry = Path.Combine(Config, "autostart", Autostart.EntryName);
+        Directory.CreateDirectory(Path.GetDirectoryName(entry)!);
+        File.WriteAllText(entry, "[Desktop Entry]\nType=Application\nExec=" + Autostart.ExecValue(new[] { "/viejo/Halvora", "--notifier", "--data-dir", "/d/x y" }) + "\n");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Halvora.dll"), "--refresh-autostart" }) psi.ArgumentList.Add(arg);
+        psi.Environment["XDG_CONFIG_HOME"] = Config;
+        using var p = Process.Start(psi)!;
+        Assert.True(p.WaitForExit(60_000));
+        Assert.Equal(0, p.ExitCode);
+        var args = Autostart.SplitExec(Exec(entry))!;
+        Assert.Equal(Path.Combine(AppContext.BaseDirectory, "Halvora.dll"), args[1]);
+        Assert.Equal(new[] { "--notifier", "--data-dir", "/d/x y" }, args.Skip(2));
+        Assert.True(Path.IsPathRooted(args[0]) && File.Exists(args[0]), args[0]);
+    }
+
+    [Fact]
     public void TheFirstReminderAsksOnceAndTheSwitchChangesTheAnswerLater()
     {
         using var m = new Medicinas(new DateTime(2024, 3, 5, 8, 0, 0));
