@@ -260,7 +260,8 @@ public sealed class Autostart
         try
         {
             var args = File.ReadAllText($"/proc/{pid}/cmdline").Split('\0');
-            return args.Contains("--notifier") ? pid : null;
+            bool halvora = args.Any(a => Path.GetFileName(a) is "Halvora" or "Halvora.dll");
+            return halvora && args.Contains("--notifier") ? pid : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
