@@ -40,6 +40,9 @@ public static class NotificadorBench
             {
                 s.Initialize(Halvora.Program.NotifierChannels());
                 using (s.Batch())
+                {
+                    // One due within the settling time: the notifier has delivered once and holds its bus connection.
+                    s.Send(new Notification { Title = "Cita", Body = "Neurología", FireTime = DateTime.Now.AddSeconds(3) }, Reminders.NotificationCenter.CanalMedico);
                     for (int d = 1; d <= 31; d++)
                         for (int h = 0; h < 4; h++)
                             s.Send(new Notification
@@ -47,6 +50,7 @@ public static class NotificadorBench
                                 Title = "Recordatorio de toma de medicamento", Body = "Keppra 500 mg\na las 08:00 horas",
                                 FireTime = DateTime.Today.AddDays(d).AddHours(8 + 4 * h), Reschedule = true,
                             }, Reminders.NotificationCenter.CanalMedico);
+                }
             }
 
             var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -71,7 +75,9 @@ public static class NotificadorBench
             dormido = Process.Start(new ProcessStartInfo("sleep", (segundos + 30).ToString(Inv)) { UseShellExecute = false })!;
             long arranque = Ticks(notificador.Id);
             // Let the start-up (JIT, first look at the list, bus connection) finish before the idle window.
-            Thread.Sleep(5000);
+            Thread.Sleep(8000);
+            var entregadas = Path.Combine(paths.DataDir, NotificationService.Folder, NotificationService.DeliveredLogName);
+            int vistas = File.Exists(entregadas) ? File.ReadAllLines(entregadas).Length : 0;
 
             long n0 = Ticks(notificador.Id), s0 = Ticks(dormido.Id);
             var sw = Stopwatch.StartNew();
@@ -82,7 +88,7 @@ public static class NotificadorBench
             double Cpu(long a, long b) => (b - a) / tck / t * 100;
             var (rssN, hwmN) = Memoria(notificador.Id);
             var (rssS, hwmS) = Memoria(dormido.Id);
-            Console.WriteLine($"bus: {direccion}");
+            Console.WriteLine($"bus: {direccion}; entregas antes del reposo: {vistas}; 124 tomas pendientes");
             Console.WriteLine($"ventana de reposo: {t:F1} s (reloj de CPU a {tck:0} ticks/s); arranque del notificador: {arranque / tck * 1000:F0} ms de CPU");
             Console.WriteLine($"{"proceso",-14} {"CPU % de un núcleo",20} {"ticks",8} {"VmRSS kB",10} {"VmHWM kB",10}");
             Console.WriteLine($"{"notificador",-14} {Cpu(n0, n1),20:F3} {n1 - n0,8} {rssN,10} {hwmN,10}");
