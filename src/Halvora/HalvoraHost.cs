@@ -21,6 +21,7 @@ public static class HalvoraHost
         app.AddService(new RecordStore(paths.DataDir, log));
         app.AddService(new NotificationService(paths, log, () => app.Clock.Now));
         app.AddService(new ShareSheet(log, paths, scriptMode));
+        app.AddService(new Autostart(paths, log));
         Escenas.Registrar(app);
         app.LoadSceneNow(firstScene);
         return app;

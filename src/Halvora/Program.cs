@@ -12,14 +12,15 @@ public static class Program
     public sealed class Options
     {
         public string? DataDir, Script, Shots, WriteIcons;
-        public bool Headless, Verbose, Notifier;
+        public bool Headless, Verbose, Notifier, RefreshAutostart;
         public DateTime? Now;
     }
 
     public const string Usage =
         "uso: Halvora [--data-dir DIR] [--script FILE] [--headless] [--now YYYY-MM-DDTHH:MM[:SS]] [--shots DIR] [--verbose]\n" +
         "     Halvora --notifier [--data-dir DIR] [--verbose]\n" +
-        "     Halvora --write-icons DIR";
+        "     Halvora --write-icons DIR\n" +
+        "     Halvora --refresh-autostart [--data-dir DIR]";
 
     public const string InstanceLockName = "instancia.lock";
     public const string YaAbierto = "Halvora ya está abierto";
@@ -51,7 +52,19 @@ public static class Program
             Console.Error.WriteLine("--notifier solo admite --data-dir y --verbose: el notificador no tiene ventana ni guion.");
             return 2;
         }
+        if (o.RefreshAutostart && (o.Notifier || o.Script != null || o.Headless || o.Shots != null || o.Now != null))
+        {
+            Console.Error.WriteLine("--refresh-autostart solo admite --data-dir y --verbose.");
+            return 2;
+        }
         var paths = o.DataDir != null ? DataPaths.UnderRoot(Path.GetFullPath(o.DataDir)) : DataPaths.FromXdg();
+        // After an install or a move of the program: the session's entry must start the program that exists now.
+        if (o.RefreshAutostart)
+        {
+            var a = new Autostart(paths, new DebugLog(null, o.Verbose));
+            Console.WriteLine(a.Refresh() ? "entrada de inicio automático actualizada: " + a.EntryPath : "sin entrada de inicio automático: nada que actualizar");
+            return 0;
+        }
         Directory.CreateDirectory(paths.DataDir);
         // The notifier never touches the window's lock: both may run on one folder.
         if (o.Notifier) return RunNotifier(paths, o);
@@ -233,6 +246,7 @@ public static class Program
                 case "--headless": o.Headless = true; break;
                 case "--verbose": o.Verbose = true; break;
                 case "--notifier": o.Notifier = true; break;
+                case "--refresh-autostart": o.RefreshAutostart = true; break;
                 case "--now":
                     var v = Next();
                     if (v == null || !DateTime.TryParseExact(v, new[] { "yyyy-MM-ddTHH:mm", "yyyy-MM-ddTHH:mm:ss" },

@@ -57,6 +57,7 @@ public sealed class BackgroundNotifier : IDisposable
         if (l == null) return null;
         try
         {
+            WritePid(paths.DataDir);
             if (desktop == null)
             {
                 desktop = DBusDesktopNotifier.FromEnvironment(log);
@@ -144,8 +145,29 @@ public sealed class BackgroundNotifier : IDisposable
 
     static bool IsList(string? name) => name != null && name.StartsWith(NotificationService.PendingFileName, StringComparison.Ordinal);
 
+    // The window stops a notifier it started by this id (it checks the lock and the process before signalling).
+    static void WritePid(string dataDir)
+    {
+        var file = Path.Combine(dataDir, Autostart.PidName);
+        var tmp = file + ".tmp";
+        File.WriteAllText(tmp, Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n");
+        File.Move(tmp, file, overwrite: true);
+    }
+
+    void RemovePid()
+    {
+        var file = Path.Combine(Path.GetDirectoryName(folder)!, Autostart.PidName);
+        try
+        {
+            if (File.Exists(file) && File.ReadAllText(file).Trim() == Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
     public void Dispose()
     {
+        RemovePid();
         watcher?.Dispose();
         Service.Dispose();
         instance.Dispose();

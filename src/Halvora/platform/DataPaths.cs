@@ -24,6 +24,8 @@ public sealed class DataPaths
     public string SettingsFile { get; }
     public string LogFile { get; }
     public string DocumentsDir { get; }
+    /// <summary>The folder given with --data-dir, or null when the XDG folders are in use.</summary>
+    public string? Root { get; private init; }
 
     public static DataPaths FromXdg() => FromXdg(Environment.GetEnvironmentVariable);
 
@@ -60,7 +62,7 @@ public sealed class DataPaths
             Path.Combine(root, "cache"),
             Path.Combine(root, "settings.json"),
             Path.Combine(root, "data", "debug.log"),
-            Path.Combine(root, "Documents"));
+            Path.Combine(root, "Documents")) { Root = root };
     }
 
     static string Normalize(string path)

@@ -188,6 +188,16 @@ public sealed class NotificationService : IDisposable
     /// <summary>Raised on the caller's thread of <see cref="Tick"/>, once per action chosen on a desktop notification.</summary>
     public event Action<NotificationAnswer>? Answered;
 
+    /// <summary>
+    /// An answer chosen in the window (the banner's buttons): raised at once on the caller's thread, the way
+    /// <see cref="Tick"/> raises the desktop's, so both reach the same listeners.
+    /// </summary>
+    public void Answer(NotificationAnswer a)
+    {
+        try { Answered?.Invoke(a); }
+        catch (Exception e) { log.Log($"respuesta \"{a.Action}\" al aviso {a.Notification.Id} no anotada: {e.GetType().Name}: {e.Message}"); }
+    }
+
     public string PendingFile => pendingPath;
 
     /// <summary>Raised on the caller's thread of <see cref="Tick"/>, once per delivered notification.</summary>
@@ -358,11 +368,7 @@ public sealed class NotificationService : IDisposable
     public void Tick(DateTime now)
     {
         NoteClock(now);
-        while (answers.TryDequeue(out var a))
-        {
-            try { Answered?.Invoke(a); }
-            catch (Exception e) { log.Log($"respuesta \"{a.Action}\" al aviso {a.Notification.Id} no anotada: {e.GetType().Name}: {e.Message}"); }
-        }
+        while (answers.TryDequeue(out var a)) Answer(a);
         CheckDeliveryLock(now);
         ReadOthersDeliveries();
         if (deliveryLock == null) return;

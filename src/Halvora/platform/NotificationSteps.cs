@@ -4,7 +4,10 @@ using Halvora.Engine.Automation;
 
 namespace Halvora.Platform;
 
-/// <summary>Automation checks of the notification service: the pending list and what was delivered in this run.</summary>
+/// <summary>
+/// Automation checks of the notification service: the pending list, what was delivered in this run, and the
+/// two files other programs add to as well (the delivered log and the dose-answer file).
+/// </summary>
 public static class NotificationSteps
 {
     const string AtFormat = "yyyy-MM-ddTHH:mm";
@@ -24,6 +27,69 @@ public static class NotificationSteps
                 if (p.Name != "count") return $"unknown check \"{p.Name}\"";
             return v.TryGetProperty("count", out var c) ? Count(c, "count") : "missing \"count\"";
         });
+        foreach (var (step, fields, file) in LineFiles)
+            runner.RegisterStep(step, (ctx, a) => ExpectLines(ctx, a, step, fields, file), a => ValidateLines(a, step, fields));
+    }
+
+    // Step, the fields "last" may check, and the file under the data folder. Moments (at, momento) are
+    // compared to the minute, YYYY-MM-DDTHH:MM, like the pending list's.
+    static readonly (string Step, string[] Fields, string File)[] LineFiles =
+    {
+        ("expectDeliveredLog", new[] { "title", "body", "at", "by" }, NotificationService.Folder + "/" + NotificationService.DeliveredLogName),
+        ("expectAnswers", new[] { "medicamento", "momento", "respuesta" }, "saves/" + Reminders.RespuestasToma.Archivo + ".json"),
+    };
+
+    static bool IsMoment(string field) => field is "at" or "momento";
+
+    static string? ValidateLines(JsonElement a, string step, string[] fields)
+    {
+        foreach (var p in a.EnumerateObject())
+            if (p.Name != step) return $"unknown argument \"{p.Name}\"";
+        var v = a.GetProperty(step);
+        if (v.ValueKind != JsonValueKind.Object) return $"\"{step}\" must be an object";
+        foreach (var p in v.EnumerateObject())
+        {
+            if (p.Name == "count") { if (Count(p.Value, "count") is { } why) return why; continue; }
+            if (p.Name != "last") return $"unknown check \"{p.Name}\"";
+            if (p.Value.ValueKind != JsonValueKind.Object) return "\"last\" must be an object";
+            foreach (var f in p.Value.EnumerateObject())
+            {
+                if (Array.IndexOf(fields, f.Name) < 0) return $"unknown check \"last.{f.Name}\"";
+                if (f.Value.ValueKind != JsonValueKind.String) return $"\"last.{f.Name}\" must be a text";
+                if (IsMoment(f.Name) && !DateTime.TryParseExact(f.Value.GetString(), AtFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out _))
+                    return $"\"last.{f.Name}\" must be YYYY-MM-DDTHH:MM";
+            }
+        }
+        return null;
+    }
+
+    static string? ExpectLines(StepContext ctx, JsonElement a, string step, string[] fields, string file)
+    {
+        var path = Path.Combine(ctx.App.GetService<DataPaths>().DataDir, file);
+        var want = a.GetProperty(step);
+        // Whole lines only: a line another program is still writing is not counted yet.
+        var lines = new List<JsonElement>();
+        if (System.IO.File.Exists(path))
+            foreach (var l in System.IO.File.ReadAllLines(path))
+            {
+                try { lines.Add(JsonDocument.Parse(l).RootElement.Clone()); }
+                catch (JsonException) { }
+            }
+        var fails = new List<string>();
+        if (want.TryGetProperty("count", out var n) && n.GetInt32() != lines.Count)
+            fails.Add($"{file} has {lines.Count} lines, expected {n.GetInt32()}");
+        if (want.TryGetProperty("last", out var last))
+        {
+            if (lines.Count == 0) fails.Add($"last: {file} has no lines");
+            else
+                foreach (var f in last.EnumerateObject())
+                {
+                    string got = lines[^1].TryGetProperty(f.Name, out var g) && g.ValueKind == JsonValueKind.String ? g.GetString()! : "";
+                    if (IsMoment(f.Name) && got.Length >= AtFormat.Length) got = got[..AtFormat.Length];
+                    if (got != f.Value.GetString()) fails.Add($"last.{f.Name} was {Quote(got)}, expected {Quote(f.Value.GetString()!)}");
+                }
+        }
+        return fails.Count == 0 ? null : string.Join("; ", fails);
     }
 
     static string? ValidateNotifications(JsonElement a)

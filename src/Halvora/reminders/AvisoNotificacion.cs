@@ -8,7 +8,9 @@ namespace Halvora.Reminders;
 /// <summary>
 /// In-app heads-up banner: each delivered notification slides in at the top of the window, stays a few
 /// seconds and slides out; a tap dismisses it. Several at once are shown one after another. Its object
-/// stays shown, so it also drives delivery by ticking the notification service every frame.
+/// stays shown, so it also drives delivery by ticking the notification service every frame. A dose reminder
+/// carries the desktop's three answers as buttons; a press goes the desktop answer's way (the service's
+/// Answered), so both end in the same line of the dose-answer file.
 /// </summary>
 public sealed class AvisoNotificacion : DiaryComponent
 {
@@ -18,10 +20,16 @@ public sealed class AvisoNotificacion : DiaryComponent
     public Label encabezado;
     public Label pendientes;
     public NotificationService servicio;
+    /// <summary>The row of answer buttons, shown for dose reminders only, and the card's parts that grow with it.</summary>
+    public GameObject? acciones;
+    public List<GameObject> crecenConAcciones = new();
+    public float altoSinAcciones = 300, altoConAcciones = 460;
 
     public const float Entrada = 0.3f, Visible = 5f, Salida = 0.3f;
+    /// <summary>A banner with answers stays longer: there is something to press.</summary>
+    public const float VisibleConAcciones = 15f;
     /// <summary>Top of the card when shown, and how far above the screen it waits.</summary>
-    public float posicionVisible = 24, posicionOculta = -360;
+    public float posicionVisible = 24, posicionOculta = -520;
 
     enum Fase { Oculto, Entrando, Visible, Saliendo }
 
@@ -29,8 +37,13 @@ public sealed class AvisoNotificacion : DiaryComponent
     Fase fase = Fase.Oculto;
     float tiempo;
     NotificationService? suscrito;
+    PendingNotification? actual;
+    bool respondida;
 
     public bool Mostrando => fase != Fase.Oculto;
+    /// <summary>The notification on the card now (null when hidden).</summary>
+    public PendingNotification? Actual => Mostrando ? actual : null;
+    bool ConAcciones => actual != null && RespuestasToma.Acciones(actual).Count > 0;
     public int EnEspera => cola.Count;
 
     protected override void Awake()
@@ -80,7 +93,7 @@ public sealed class AvisoNotificacion : DiaryComponent
                 else Colocar(Suave(tiempo / Entrada));
                 break;
             case Fase.Visible:
-                if (tiempo >= Visible) { fase = Fase.Saliendo; tiempo = 0; }
+                if (tiempo >= (ConAcciones ? VisibleConAcciones : Visible)) { fase = Fase.Saliendo; tiempo = 0; }
                 break;
             case Fase.Saliendo:
                 if (tiempo >= Salida)
@@ -104,10 +117,36 @@ public sealed class AvisoNotificacion : DiaryComponent
         tiempo = (1 - t) * Salida;
     }
 
+    /// <summary>A notice of the window itself (not a scheduled notification), shown like one, with no answers.</summary>
+    public void MostrarAviso(string texto, string detalle)
+    {
+        cola.Enqueue(new PendingNotification(0, "", texto, detalle, Now, "", "", null, false, false));
+        if (fase == Fase.Oculto) Siguiente();
+        else pendientes.Text = TextoPendientes();
+    }
+
+    public void Tomada() => Responder(RespuestasToma.Tomada);
+    public void Posponer() => Responder(RespuestasToma.Posponer);
+    public void Omitir() => Responder(RespuestasToma.Omitir);
+
+    void Responder(string accion)
+    {
+        if (!Mostrando || actual == null || respondida || !ConAcciones) return;
+        respondida = true;
+        servicio?.Answer(new NotificationAnswer(actual, accion));
+        Cerrar();
+    }
+
     void Siguiente()
     {
         if (cola.Count == 0) return;
         var n = cola.Dequeue();
+        actual = n;
+        respondida = false;
+        bool conAcciones = ConAcciones;
+        acciones?.SetActive(conAcciones);
+        float alto = conAcciones ? altoConAcciones : altoSinAcciones;
+        foreach (var go in crecenConAcciones) go.Rect.SizeDelta = new Vec2(go.Rect.SizeDelta.X, alto);
         titulo.Text = n.Title;
         cuerpo.Text = n.Body;
         encabezado.Text = "Halvora · " + n.At.ToString("HH:mm", CultureInfo.InvariantCulture);

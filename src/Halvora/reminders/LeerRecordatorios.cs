@@ -36,7 +36,54 @@ public sealed class LeerRecordatorios : DiaryComponent, IListaAlIniciar
     public void Reconstruir() => QueArchivosTengo();
 
     // Rows built while the panel was hidden get their numbers when it is shown.
-    protected override void OnEnable() => StartCoroutine(CargarIdButton());
+    protected override void OnEnable()
+    {
+        StartCoroutine(CargarIdButton());
+        ActualizarTomas();
+    }
+
+    Platform.NotificationService? servicio;
+    DateTime minutoMostrado;
+
+    protected override void Awake()
+    {
+        // An answer (banner or desktop) changes today's states at once.
+        servicio = App.TryGetService<Platform.NotificationService>();
+        if (servicio != null) servicio.Answered += AlResponder;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (servicio != null) servicio.Answered -= AlResponder;
+        servicio = null;
+    }
+
+    void AlResponder(Platform.NotificationAnswer _) => ActualizarTomas();
+
+    // "pendiente" turns into "sin confirmar" with time alone: look again once a minute.
+    protected override void Update()
+    {
+        if (Minuto(Now) != minutoMostrado) ActualizarTomas();
+    }
+
+    static DateTime Minuto(DateTime t) => new(t.Year, t.Month, t.Day, t.Hour, t.Minute, 0);
+
+    /// <summary>Each row's line of today's doses with their state, from the dose-answer file.</summary>
+    public void ActualizarTomas()
+    {
+        var ahora = Now;
+        minutoMostrado = Minuto(ahora);
+        if (contentGO == null || Filas.Count == 0) return;
+        var respuestas = RespuestasToma.Leer(Records);
+        for (int i = 0; i < Filas.Count; i++)
+        {
+            var fila = contentGO.Find("Fila" + i);
+            var etiqueta = fila?.Find("TomasHoy")?.GetComponent<Label>();
+            if (etiqueta == null) continue;
+            var texto = EstadoTomas.Resumen(EstadoTomas.Hoy(FilasRecordatorio.Como<EstadoTomas.Recordatorio>(Filas[i]), respuestas, ahora));
+            if (etiqueta.Text != texto) { etiqueta.Text = texto; App.MarkDirty(); }
+        }
+    }
 
     void Editable(bool si)
     {
@@ -102,6 +149,7 @@ public sealed class LeerRecordatorios : DiaryComponent, IListaAlIniciar
             scrollViewArchivos?.SetActive(true);
         }
         else if (contRecordatorio.Count == 0) SinElementos();
+        ActualizarTomas();
         Numerar();
     }
 

@@ -22,6 +22,9 @@ public static class RespuestasToma
         (Omitir, "Omitir"),
     ];
 
+    /// <summary>The answers' labels in their order (the window's banner shows the same).</summary>
+    public static IReadOnlyList<string> Etiquetas => acciones.Select(a => a.Label).ToList();
+
     /// <summary>The actions a notification carries: the three answers on a dose reminder, none on anything else.</summary>
     public static IReadOnlyList<(string Key, string Label)> Acciones(PendingNotification n) =>
         n.Title == CursoDosis.Titulo ? acciones : [];
@@ -54,6 +57,20 @@ public static class RespuestasToma
         }
     }
 
+    /// <summary>Every stored answer, in file order; a damaged line is left out (the store logs it).</summary>
+    public static List<TomaRespondida> Leer(RecordStore store)
+    {
+        try
+        {
+            if (!store.SavesFolderExists() || !store.FileExists(Archivo)) return [];
+            return store.Read<TomaRespondida>(Archivo).Select(r => r.rec).ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
+    }
+
+    static bool YaRespondida(RecordStore store, TomaRespondida r) =>
+        Leer(store).Any(x => x.medicamento == r.medicamento && x.momento == r.momento);
+
     /// <summary>Stores an answer; false (with a log line) for a key that is none of the three.</summary>
     public static bool Anotar(RecordStore store, NotificationService service, DebugLog log, NotificationAnswer a, DateTime ahora)
     {
@@ -71,6 +88,12 @@ public static class RespuestasToma
             respuesta = estado,
             respondida = ahora.ToString("yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture),
         };
+        // The window's banner and the desktop's notification may both offer the same dose: its first answer counts.
+        if (YaRespondida(store, registro))
+        {
+            log.Log($"la toma de {registro.medicamento} ({registro.momento}) ya tiene respuesta en {store.PathFor(Archivo)}: \"{estado}\" no se anota");
+            return false;
+        }
         try
         {
             store.EnsureSavesFolder();

@@ -58,6 +58,7 @@ public static class EscenaPrincipal
         var confirmar = DialogoConfirmar.Build(root);
         datos.confirmacion = citas.Edicion.confirmacion = editarRecordatorio.Edicion.confirmacion = confirmar.Confirmacion;
         datos.avisoDeshacer = citas.Edicion.avisoDeshacer = editarRecordatorio.Edicion.avisoDeshacer = confirmar.Deshacer;
+        medicamentos.AvisarCerrado.confirmacion = confirmar.Confirmacion;
 
         PanelReporte.Build(Panel(NumeroPanel.Reporte), root);
         Menu(root, menu);

@@ -26,6 +26,9 @@ public static class ClavesAjustes
     public const string EtiquetaInformacion = "informacion";
     public const string EtiquetaUltima = "ultima";
 
+    // Reminders while the window is closed: 1 on, 0 off; absent until the question was answered or the switch used.
+    public const string AvisosConHalvoraCerrado = "avisosConHalvoraCerrado";
+
     // The day the dose notifications were last renewed from (four days back), as three integers.
     public const string DiaNotificaciones = "DiaNotificaciones";
     public const string MesNotificaciones = "MesNotificaciones";

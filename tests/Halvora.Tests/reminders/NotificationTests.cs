@@ -378,10 +378,10 @@ public class NotificationCenterTests
         Assert.Equal("Aspirina 500 mg\na las 09:15 horas", aviso.cuerpo.Text);
         Assert.Equal("+1", aviso.pendientes.Text);
 
-        // Slid in at the top of the window, over the header.
+        // Slid in at the top of the window, over the header (a dose's card is taller: it holds the answers).
         h.Wait(0.5);
         var r = aviso.tarjeta.Rect.WorldRect;
-        Assert.True(r.Y >= 0 && r.Bottom < 420, $"banner at {r}");
+        Assert.True(r.Y >= 0 && r.Bottom < 520, $"banner at {r}");
 
         h.Tap(aviso.tarjeta.Find("Fondo")!);
         h.Wait(0.5);

@@ -23,6 +23,14 @@ public sealed class Medicinas : IDisposable
         AbrirPanel();
     }
 
+    /// <summary>On a diary already started (its data prepared before); the caller keeps disposing it.</summary>
+    public Medicinas(DiaryHarness h)
+    {
+        H = h;
+        H.Wait(0.3);
+        AbrirPanel();
+    }
+
     public void AbrirPanel()
     {
         var menu = H.Live<ComandosMenu>();

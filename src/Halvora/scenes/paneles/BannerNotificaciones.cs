@@ -17,7 +17,7 @@ public static class BannerNotificaciones
 
         // Drawn over everything, the message overlay included; without a graphic of its own it lets taps through.
         var host = Ui.Obj(root, "AvisoNotificacion");
-        host.Rect.TopBand(0, 420);
+        host.Rect.TopBand(0, 520);
         host.DrawOnTop = true;
 
         const float w = Theme.ContentWidth, h = 300;
@@ -50,6 +50,25 @@ public static class BannerNotificaciones
         a.titulo.Wrap = false;
         a.cuerpo = Ui.Label(tarjeta, "Cuerpo", "", x, 150, tw, 124, Theme.Small, Theme.Text, valign: VAlign.Top);
         b.OnClick.Bind(a, nameof(AvisoNotificacion.Cerrar));
+
+        // The dose answers, as on the desktop's notification; the card grows to hold them.
+        const float alto = 460, pad = 32, sep = 20, bh = Theme.ControlHeight, bw = (w - 2 * pad - 2 * sep) / 3;
+        a.altoSinAcciones = h;
+        a.altoConAcciones = alto;
+        a.crecenConAcciones.AddRange(new[] { tarjeta, sombra, boton });
+        var acciones = Ui.Obj(tarjeta, "Acciones", active: false);
+        acciones.Rect.TopLeft(pad, h - 10, w - 2 * pad, bh);
+        var textos = new[] { ("Tomada", nameof(AvisoNotificacion.Tomada), false), ("Posponer", nameof(AvisoNotificacion.Posponer), true), ("Omitir", nameof(AvisoNotificacion.Omitir), true) };
+        for (int i = 0; i < 3; i++)
+        {
+            var (nombre, operacion, secundario) = textos[i];
+            var etiqueta = Halvora.Reminders.RespuestasToma.Etiquetas[i];
+            var bt = Ui.Button(acciones, nombre, etiqueta, i * (bw + sep), 0, bw, bh, secondary: secundario);
+            bt.FontSize = Theme.Small;
+            bt.OnClick.Bind(a, operacion);
+        }
+        a.acciones = acciones;
+        host.AddComponent<TomasSinConfirmar>().aviso = a;
         return new Controles(centro, a);
     }
 }

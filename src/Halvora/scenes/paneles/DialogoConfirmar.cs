@@ -34,6 +34,7 @@ public static class DialogoConfirmar
 
         var c = host.AddComponent<Confirmacion>();
         c.panel = panel; c.preguntaText = pregunta; c.botonCancelar = cancelar; c.botonEliminar = eliminar;
+        c.colorAceptar = Theme.Accent; c.colorAceptarPulsado = Theme.AccentDark;
         cancelar.OnClick.Bind(c, nameof(Confirmacion.Cancelar));
         eliminar.OnClick.Bind(c, nameof(Confirmacion.Eliminar));
 

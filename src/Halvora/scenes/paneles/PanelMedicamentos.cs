@@ -7,10 +7,12 @@ namespace Halvora.Scenes;
 /// <summary>"Medicamentos": the list of medication reminders and the "Nuevo recordatorio" form over it.</summary>
 public static class PanelMedicamentos
 {
-    public const float AltoFilaRecordatorio = 220, SeparacionRecordatorios = 24;
+    public const float AltoFilaRecordatorio = 300, SeparacionRecordatorios = 24;
+    /// <summary>The card with the "Avisar aunque Halvora esté cerrado" switch, under the list.</summary>
+    public const float AltoInterruptor = 150;
 
     /// <param name="Selector">The time picker the reminder forms share.</param>
-    public sealed record Controles(LeerRecordatorios Lista, GuardarRecordatorios Nuevo, GameObject Selector);
+    public sealed record Controles(LeerRecordatorios Lista, GuardarRecordatorios Nuevo, GameObject Selector, AvisarConHalvoraCerrado AvisarCerrado);
 
     public static Controles Build(GameObject panel, GameObject root, NotificationCenter notificaciones)
     {
@@ -31,7 +33,27 @@ public static class PanelMedicamentos
 
         Ui.BindShow(abrir.OnClick, abrir.GameObject, nuevo, true);
         abrir.OnClick.Bind(g, nameof(GuardarRecordatorios.LimpiarYPreLlenarDatos));
-        return new Controles(lista, g, selector);
+
+        var avisar = Interruptor(lista.GameObject.Find("Lista")!);
+        avisar.formulario = g;
+        g.alTerminarGuardado.Bind(avisar, nameof(AvisarConHalvoraCerrado.PreguntarSiHaceFalta));
+        return new Controles(lista, g, selector, avisar);
+    }
+
+    // Under the list, always in view: the patient finds the choice where the reminders are.
+    private static AvisarConHalvoraCerrado Interruptor(GameObject vista)
+    {
+        const float alto = AltoInterruptor;
+        var card = Ui.Card(vista, "AvisarCerrado", Theme.Margin, Theme.PanelHeight - alto - 20, Theme.ContentWidth, alto);
+        var go = Ui.Obj(card, "Interruptor");
+        go.Rect.TopLeft(32, (alto - Theme.ControlHeight) / 2, Theme.ContentWidth - 64, Theme.ControlHeight);
+        var t = go.AddComponent<Toggle>();
+        t.Text = AvisarConHalvoraCerrado.TextoInterruptor;
+        t.FontSize = Theme.Small + 2;
+        var a = card.AddComponent<AvisarConHalvoraCerrado>();
+        a.interruptor = t;
+        t.OnValueChanged.Bind(a, nameof(AvisarConHalvoraCerrado.AlCambiarInterruptor));
+        return a;
     }
 
     private static (LeerRecordatorios lista, Button abrir) Lista(GameObject panel)
@@ -55,7 +77,7 @@ public static class PanelMedicamentos
 
         float top = 370;
         var view = Ui.Obj(vista, "Desplazable", active: false);
-        view.Rect.TopLeft(0, top, W, alto - top - 20);
+        view.Rect.TopLeft(0, top, W, alto - top - AltoInterruptor - 40);
         view.ClipChildren = true;
         var hit = view.AddComponent<Image>(); hit.Color = Color.Transparent;
         var sv = view.AddComponent<ScrollView>();
@@ -90,7 +112,7 @@ public static class PanelMedicamentos
         fila.Rect.TopLeft(0, 0, W, AltoFilaRecordatorio);
         var card = Ui.Card(fila, "Tarjeta", Theme.Margin, 0, ancho, AltoFilaRecordatorio);
         var circulo = Ui.Obj(card, "Circulo");
-        circulo.Rect.TopLeft(32, (AltoFilaRecordatorio - 120) / 2, 120, 120);
+        circulo.Rect.TopLeft(32, (212 - 120) / 2, 120, 120);
         var ci = circulo.AddComponent<Image>(); ci.Color = Theme.AccentSoft; ci.CornerRadius = 60; ci.RaycastTarget = false;
         Ui.Picture(circulo, "Icono", Icons.Pastilla, 22, 22, 76, 76).Color = Theme.Accent;
 
@@ -102,8 +124,11 @@ public static class PanelMedicamentos
         Ui.Label(fila, "Inicio", "", Theme.Margin + x + 110, 98, tw - 110, 50, Theme.Small - 4, Theme.Text).Wrap = false;
         Ui.Label(fila, "Frecuencia", "", Theme.Margin + x, 150, tw, 50, Theme.Small - 4, Theme.AccentDark, style: FontStyle.Bold).Wrap = false;
         Ui.Label(fila, "Hora", "", Theme.Margin + x, 150, 1, 50, Theme.Small - 4);
+        // Today's doses and their state, across the card under the picture and the button.
+        var hoy = Ui.Label(fila, "TomasHoy", "", Theme.Margin + 32, 212, ancho - 64, 76, Theme.Small - 6, Theme.Text, valign: VAlign.Top);
+        hoy.Wrap = true;
 
-        var b = Ui.Button(fila, "Editar", "Editar", Theme.Margin + ancho - bw - 32, (AltoFilaRecordatorio - 120) / 2, bw, 120, secondary: true);
+        var b = Ui.Button(fila, "Editar", "Editar", Theme.Margin + ancho - bw - 32, (212 - 120) / 2, bw, 120, secondary: true);
         b.FontSize = 40;
         b.Interactable = false;
         b.GameObject.Tag = ActivarBtnEditar.EtiquetaBoton;
