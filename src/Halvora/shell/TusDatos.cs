@@ -16,6 +16,7 @@ public sealed class TusDatos : DiaryComponent
     public const float IntervaloConflictos = 5f;
     public const int CopiasVisibles = 5;
 
+    public Button copiaBoton = null!, restaurarBoton = null!, exportarBoton = null!;
     public GameObject dialogo = null!;
     public Label tituloDialogo = null!;
     public Label resumenText = null!;
@@ -164,6 +165,7 @@ public sealed class TusDatos : DiaryComponent
         var texto = (modo == RestoreMode.Reemplazar ? "Copia restaurada." : "Copia combinada: " + r.LineasNuevas + " registros nuevos.")
                     + (r.CopiaPrevia != null ? "\nLos datos de antes quedan en " + Path.GetFileName(r.CopiaPrevia) + "." : "");
         DebugLog.Log(texto.Replace('\n', ' '));
+        App.TryGetService<NotificationService>()?.ReserveIdsBelow(r.SiguienteId);
         // Starting the main scene again renews the dose courses from today and puts back the appointments'
         // notifications, and every screen reads the restored files.
         App.GetService<PendingNotice>().Text = texto;

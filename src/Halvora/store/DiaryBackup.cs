@@ -44,7 +44,8 @@ public sealed class OpenedBackup
 }
 
 /// <summary>What a restore did.</summary>
-public sealed record RestoreResult(string? CopiaPrevia, int Escritos, int Borrados, int LineasNuevas);
+/// <param name="SiguienteId">The lowest notification id this computer may still hand out after the restore.</param>
+public sealed record RestoreResult(string? CopiaPrevia, int Escritos, int Borrados, int LineasNuevas, int SiguienteId);
 
 /// <summary>
 /// The patient's copy of the diary: one zip with the record files, the settings, the pending notifications and
@@ -61,6 +62,8 @@ public sealed class DiaryBackup
 
     static readonly string[] NotificationEntries =
         [NotificationService.Folder + "/" + NotificationService.PendingFileName, NotificationService.Folder + "/" + NotificationService.CounterFileName];
+
+    static readonly string[] CountedFiles = [.. LineUnion.DatedFiles, "TomasRespondidas"];
 
     // The day view's scratch file is rewritten on every tap: it is no data of the patient's.
     const string Scratch = "diaJson";
@@ -407,7 +410,9 @@ public sealed class DiaryBackup
             if (min == null || day < min) min = day;
             if (max == null || day > max) max = day;
         }
-        return new BackupSummary(crisis.Count, recordatorios.Count, citas.Count, Lines(Get("TomasRespondidas")).Count, min, max);
+        // Damaged lines travel with the backup, but they are no record to count.
+        static int Count(List<string> lines) => lines.Count(LineUnion.IsRecord);
+        return new BackupSummary(Count(crisis), Count(recordatorios), Count(citas), Count(Lines(Get("TomasRespondidas"))), min, max);
     }
 
     // ---- restoring ----
@@ -422,7 +427,7 @@ public sealed class DiaryBackup
         string? previa = null;
         if (DataFiles().Count > 0)
             previa = WriteInto(previousCopyDir ?? DocumentsFolder.Resolve(paths, log), now, "-antes-de-restaurar");
-        int escritos = 0, borrados = 0, nuevas = 0;
+        int escritos = 0, borrados = 0, nuevas = 0, siguiente;
         using (store.HoldWriteLock())
         {
             var settings = new SettingsStore(paths.SettingsFile, log);
@@ -441,23 +446,25 @@ public sealed class DiaryBackup
                 else if (entry.StartsWith(SavesPrefix, StringComparison.Ordinal))
                 {
                     var baseName = entry[SavesPrefix.Length..^".json".Length];
+                    // Only the patient's records count as new ones, not the scheduled doses.
+                    bool registros = CountedFiles.Contains(baseName, StringComparer.Ordinal);
                     if (mode == RestoreMode.Reemplazar || !File.Exists(target))
                     {
                         WriteFile(target, bytes);
                         escritos++;
-                        if (mode == RestoreMode.Combinar) nuevas += Lines(bytes).Count;
+                        if (mode == RestoreMode.Combinar && registros) nuevas += Lines(bytes).Count(LineUnion.IsRecord);
                         continue;
                     }
                     var (lines, added) = LineUnion.Merge(baseName, store.ReadLines(baseName), Lines(bytes));
                     if (added == 0) continue;
                     store.RewriteRaw(baseName, lines);
                     escritos++;
-                    nuevas += added;
+                    if (registros) nuevas += added;
                 }
                 else if (entry.EndsWith(NotificationService.CounterFileName, StringComparison.Ordinal))
                 {
-                    // Ids are never handed out twice: the counter only moves forward.
-                    if (ReadCounter(target) < ReadCounter(bytes)) { WriteFile(target, bytes); escritos++; }
+                    // Combining keeps this computer's counter; below, it only moves forward.
+                    if (mode == RestoreMode.Reemplazar) { WriteFile(target, bytes); escritos++; }
                 }
                 else if (mode == RestoreMode.Reemplazar)
                 {
@@ -465,6 +472,13 @@ public sealed class DiaryBackup
                     escritos++;
                 }
             }
+            // Every id the backup's computer handed out counts as given here too: the appointments' notifications
+            // are put back under their stored ids, which the service accepts only below its counter, and no new
+            // notification may take one of them.
+            siguiente = NextIdOf(backup.Files);
+            var counterPath = paths.DataDir + "/" + NotificationService.Folder + "/" + NotificationService.CounterFileName;
+            if (siguiente > Math.Max(ReadCounter(counterPath), NextIdIn(ReadOrNull(paths.DataDir + "/" + NotificationEntries[0]))))
+                WriteFile(counterPath, Encoding.ASCII.GetBytes(siguiente.ToString(CultureInfo.InvariantCulture) + "\n"));
             if (mode == RestoreMode.Reemplazar)
                 foreach (var (entry, path) in DataFiles())
                     if (entry.StartsWith(SavesPrefix, StringComparison.Ordinal) && !backup.Files.ContainsKey(entry))
@@ -476,7 +490,44 @@ public sealed class DiaryBackup
         log.Log("copia restaurada (" + (mode == RestoreMode.Reemplazar ? "reemplazar" : "combinar") + ") desde " + backup.Path + ": "
                 + escritos + " archivos escritos, " + borrados + " borrados, " + nuevas + " líneas nuevas"
                 + (previa != null ? "; datos anteriores guardados en " + previa : ""));
-        return new RestoreResult(previa, escritos, borrados, nuevas);
+        return new RestoreResult(previa, escritos, borrados, nuevas, siguiente);
+    }
+
+    /// <summary>One past the highest notification id the backup's computer had handed out.</summary>
+    static int NextIdOf(IReadOnlyDictionary<string, byte[]> files)
+    {
+        int next = 0;
+        if (files.TryGetValue(NotificationEntries[1], out var c)) next = ReadCounter(c);
+        if (files.TryGetValue(NotificationEntries[0], out var p)) next = Math.Max(next, NextIdIn(p));
+        if (files.TryGetValue(SavesPrefix + "Citas.json", out var citas))
+            foreach (var l in Lines(citas))
+                if (RecordJson.TryParse<Agenda.DatosCitas>(l, out var cita, out _) && cita.notificationId is > 0 and < int.MaxValue - 1)
+                    next = Math.Max(next, cita.notificationId + 1);
+        return next;
+    }
+
+    static byte[]? ReadOrNull(string path)
+    {
+        try { return File.Exists(path) ? File.ReadAllBytes(path) : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    // The "nextId" of a pending list, and one past its highest id.
+    static int NextIdIn(byte[]? pending)
+    {
+        if (pending == null) return 0;
+        try
+        {
+            using var doc = JsonDocument.Parse(pending);
+            var root = doc.RootElement;
+            int next = root.TryGetProperty("nextId", out var n) && n.TryGetInt32(out int v) ? v : 0;
+            if (root.TryGetProperty("pending", out var arr) && arr.ValueKind == JsonValueKind.Array)
+                foreach (var e in arr.EnumerateArray())
+                    if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("id", out var id) && id.TryGetInt32(out int i) && i < int.MaxValue - 1)
+                        next = Math.Max(next, i + 1);
+            return next;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { return 0; }
     }
 
     static int ReadCounter(string path)

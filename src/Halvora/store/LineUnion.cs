@@ -57,6 +57,9 @@ public static class LineUnion
         return keys;
     }
 
+    /// <summary>True for a line that reads as a record (a damaged line does not).</summary>
+    public static bool IsRecord(string line) => RecordJson.TryParse<Fecha>(line, out _, out _);
+
     /// <summary>yyyyMMddHHmm of an event line (its year, month and day indices and its "H:M" time), or null.</summary>
     public static long? DateKey(string line)
     {

@@ -24,6 +24,7 @@ public static class DialogoCopias
         var copia = Ui.Button(pagina, "CopiaSeguridad", "Copia de seguridad", Theme.Margin, 860, Theme.ContentWidth, secondary: true);
         var restaurar = Ui.Button(pagina, "RestaurarCopia", "Restaurar copia", Theme.Margin, 1010, Theme.ContentWidth, secondary: true);
         var exportar = Ui.Button(pagina, "ExportarHoja", "Exportar a hoja de cálculo", Theme.Margin, 1160, Theme.ContentWidth, secondary: true);
+        (td.copiaBoton, td.restaurarBoton, td.exportarBoton) = (copia, restaurar, exportar);
         copia.OnClick.Bind(td, nameof(TusDatos.HacerCopia));
         restaurar.OnClick.Bind(td, nameof(TusDatos.AbrirRestaurar));
         exportar.OnClick.Bind(td, nameof(TusDatos.Exportar));
