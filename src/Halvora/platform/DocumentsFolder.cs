@@ -18,7 +18,7 @@ public static class DocumentsFolder
     }
 
     /// <summary>What xdg-user-dir names, or null when it is missing, fails, or answers the home folder itself (not set up).</summary>
-    public static string? FromXdgUserDir(string? home, DebugLog? log, string program = "xdg-user-dir")
+    public static string? FromXdgUserDir(string? home, DebugLog? log, string program = "xdg-user-dir", IReadOnlyDictionary<string, string>? env = null)
     {
         try
         {
@@ -32,6 +32,7 @@ public static class DocumentsFolder
                 CreateNoWindow = true,
             };
             psi.ArgumentList.Add("DOCUMENTS");
+            if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
             using var p = Process.Start(psi);
             if (p == null) return null;
             p.StandardInput.Close();
