@@ -52,6 +52,8 @@ public class RestoreNotificationsTests
         CopiaDeEnero(h.Paths.DocumentsDir);
         var td = h.Live<TusDatos>();
         var pager = td.restaurarBoton.GameObject.Parent!.Parent!.Parent!.GetComponent<PagedView>()!;
+        // After the start's own turn to the home page.
+        h.Wait(0.5);
         pager.GoToPage(0, false);
         h.Frames(2);
 

@@ -39,7 +39,10 @@ public static class DialogoCopias
         card.GetComponent<Image>()!.RaycastTarget = true;
         const float pad = 48, w = AnchoTarjeta - 2 * pad, mitad = (w - 40) / 2;
         td.tituloDialogo = Ui.Label(card, "Titulo", "Restaurar copia", pad, pad, w, 90, Theme.Heading, Theme.Text, style: FontStyle.Bold);
-        const float listaY = pad + 120;
+        // The line over the list ("Elige una copia de …") and, once a backup is chosen, what it holds: top-aligned under the title.
+        const float textoY = pad + 120, listaY = textoY + 120;
+        float botonesY = AltoTarjeta - pad - 2 * Theme.ControlHeight - 30;
+        td.resumenText = Ui.Label(card, "Resumen", "", pad, textoY, w, botonesY - textoY - 20, Theme.Small, Theme.Text, valign: VAlign.Top);
         for (int i = 0; i < TusDatos.CopiasVisibles; i++)
         {
             var b = Ui.Button(card, "Copia" + i, "", pad, listaY + i * (AltoFila + 16), w, AltoFila, secondary: true);
@@ -47,9 +50,6 @@ public static class DialogoCopias
             b.OnClick.Bind(td, nameof(TusDatos.ElegirCopia), i);
             td.botonesCopia.Add(b);
         }
-        // The summary fills the card above the buttons, from the bottom up: under the list while it shows, alone once a backup is chosen.
-        float botonesY = AltoTarjeta - pad - 2 * Theme.ControlHeight - 30;
-        td.resumenText = Ui.Label(card, "Resumen", "", pad, listaY, w, botonesY - listaY - 20, Theme.Small, Theme.Text, valign: VAlign.Bottom);
         td.reemplazarBoton = Ui.Button(card, "Reemplazar", "Reemplazar", pad, botonesY, mitad);
         td.combinarBoton = Ui.Button(card, "Combinar", "Combinar", pad + mitad + 40, botonesY, mitad);
         td.cancelarBoton = Ui.Button(card, "Cancelar", "Cancelar", pad, botonesY + Theme.ControlHeight + 30, w, secondary: true);
