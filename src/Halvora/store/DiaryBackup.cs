@@ -286,7 +286,9 @@ public sealed class DiaryBackup
                 if (zip.Entries.Count > MaxEntries) throw Refuse(zipPath, "tiene demasiados archivos");
                 long declared = 0;
                 var names = new HashSet<string>(StringComparer.Ordinal);
-                foreach (var e in zip.Entries)
+                // A backup zipped again by hand may carry entries for its two folders; they hold nothing.
+                var entries = zip.Entries.Where(e => !(e.Length == 0 && e.FullName is SavesPrefix or NotificationService.Folder + "/")).ToList();
+                foreach (var e in entries)
                 {
                     CheckName(zipPath, e);
                     if (!names.Add(e.FullName)) throw Refuse(zipPath, "repite el archivo " + e.FullName);
@@ -299,7 +301,7 @@ public sealed class DiaryBackup
 
                 long actual = 0;
                 var bytes = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-                foreach (var e in zip.Entries)
+                foreach (var e in entries)
                 {
                     byte[] b;
                     try { b = ReadLimited(e, ref actual); }
