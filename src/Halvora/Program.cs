@@ -45,20 +45,9 @@ public static class Program
             Console.Error.WriteLine("--notifier solo admite --data-dir y --verbose: el notificador no tiene ventana ni guion.");
             return 2;
         }
-        int tareas = (o.Backup != null ? 1 : 0) + (o.Restore != null ? 1 : 0) + (o.ExportCsv != null ? 1 : 0);
-        if (tareas > 1 || (tareas == 1 && (o.Notifier || o.Script != null || o.Headless || o.Shots != null)))
-        {
-            Console.Error.WriteLine("--backup, --restore y --export-csv van solos (con --data-dir, --now y --verbose).");
-            return 2;
-        }
-        if (o.Mode != null && o.Restore == null)
-        {
-            Console.Error.WriteLine("--combinar y --reemplazar solo acompañan a --restore.");
-            return 2;
-        }
         var paths = o.DataDir != null ? DataPaths.UnderRoot(Path.GetFullPath(o.DataDir)) : DataPaths.FromXdg();
         Directory.CreateDirectory(paths.DataDir);
-        if (tareas == 1) return TusDatosCli.Run(paths, o);
+        if (o.Backup != null || o.Restore != null || o.ExportCsv != null) return TusDatosCli.Run(paths, o);
         // The notifier never touches the window's lock: both may run on one folder.
         if (o.Notifier) return RunNotifier(paths, o);
         // One program per data folder: a second window would write the same files behind the first one's back.
@@ -235,6 +224,17 @@ public static class Program
                     error = "opción desconocida: " + a;
                     return false;
             }
+        }
+        int tareas = (o.Backup != null ? 1 : 0) + (o.Restore != null ? 1 : 0) + (o.ExportCsv != null ? 1 : 0);
+        if (tareas > 1 || (tareas == 1 && (o.Notifier || o.Script != null || o.Headless || o.Shots != null)))
+        {
+            error = "--backup, --restore y --export-csv van solos (con --data-dir, --now y --verbose)";
+            return false;
+        }
+        if (o.Mode != null && o.Restore == null)
+        {
+            error = "--combinar y --reemplazar solo acompañan a --restore";
+            return false;
         }
         return true;
     }

@@ -112,17 +112,14 @@ public class RestoreNotificationsTests
 
     [Theory]
     [InlineData(new[] { "--backup", "x.zip", "--export-csv", "d" }, "van solos")]
+    [InlineData(new[] { "--restore", "x.zip", "--script", "s.jsonl" }, "van solos")]
     [InlineData(new[] { "--combinar" }, "solo acompañan a --restore")]
     [InlineData(new[] { "--restore", "x.zip", "--combinar", "--reemplazar" }, "no los dos")]
     [InlineData(new[] { "--backup" }, "--backup necesita")]
     public void DataOptionsRefuseWhatDoesNotFit(string[] args, string mensaje)
     {
-        var err = new StringWriter();
-        var old = Console.Error;
-        Console.SetError(err);
-        try { Assert.Equal(2, Program.Main(["--data-dir", Path.Combine(Path.GetTempPath(), "halvora-no-usado-" + Guid.NewGuid().ToString("N")), .. args])); }
-        finally { Console.SetError(old); }
-        Assert.Contains(mensaje, err.ToString());
+        Assert.False(Program.TryParse(args, out _, out var error));
+        Assert.Contains(mensaje, error);
     }
 
     sealed class NoDesktop : IDesktopNotifier { public void Show(PendingNotification n, NotificationChannel? c) { } }
