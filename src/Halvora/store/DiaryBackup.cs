@@ -60,6 +60,9 @@ public sealed class DiaryBackup
     public const string ManifestEntry = "manifest.json", SettingsEntry = "settings.json", SavesPrefix = "saves/";
     public const string Programa = "Halvora", Prefijo = "Halvora-copia-";
 
+    /// <summary>The seizure list of the older layout: read only, but the patient's all the same.</summary>
+    public const string OldListEntry = "DataBase/registrosCrisis.txt";
+
     static readonly string[] NotificationEntries =
         [NotificationService.Folder + "/" + NotificationService.PendingFileName, NotificationService.Folder + "/" + NotificationService.CounterFileName];
 
@@ -95,6 +98,7 @@ public sealed class DiaryBackup
     public string? TargetOf(string entry)
     {
         if (entry == SettingsEntry) return paths.SettingsFile;
+        if (entry == OldListEntry) return paths.DataDir + "/" + OldListEntry;
         if (NotificationEntries.Contains(entry, StringComparer.Ordinal)) return paths.DataDir + "/" + entry;
         if (entry.StartsWith(SavesPrefix, StringComparison.Ordinal) && entry.EndsWith(".json", StringComparison.Ordinal))
         {
@@ -114,6 +118,7 @@ public sealed class DiaryBackup
                 var entry = SavesPrefix + f;
                 if (TargetOf(entry) != null && IsPlainFile(SavesDir + "/" + f)) list.Add((entry, SavesDir + "/" + f));
             }
+        if (IsPlainFile(paths.DataDir + "/" + OldListEntry)) list.Add((OldListEntry, paths.DataDir + "/" + OldListEntry));
         if (IsPlainFile(paths.SettingsFile)) list.Add((SettingsEntry, paths.SettingsFile));
         foreach (var e in NotificationEntries)
             if (IsPlainFile(paths.DataDir + "/" + e)) list.Add((e, paths.DataDir + "/" + e));
@@ -287,7 +292,7 @@ public sealed class DiaryBackup
                 long declared = 0;
                 var names = new HashSet<string>(StringComparer.Ordinal);
                 // A backup zipped again by hand may carry entries for its two folders; they hold nothing.
-                var entries = zip.Entries.Where(e => !(e.Length == 0 && e.FullName is SavesPrefix or NotificationService.Folder + "/")).ToList();
+                var entries = zip.Entries.Where(e => !(e.Length == 0 && e.FullName is SavesPrefix or NotificationService.Folder + "/" or "DataBase/")).ToList();
                 foreach (var e in entries)
                 {
                     CheckName(zipPath, e);
@@ -468,8 +473,9 @@ public sealed class DiaryBackup
                     // Combining keeps this computer's counter; below, it only moves forward.
                     if (mode == RestoreMode.Reemplazar) { WriteFile(target, bytes); escritos++; }
                 }
-                else if (mode == RestoreMode.Reemplazar)
+                else if (mode == RestoreMode.Reemplazar || (entry == OldListEntry && !File.Exists(target)))
                 {
+                    // Combining keeps the pending list here (the start renews it) and an older list that exists.
                     WriteFile(target, bytes);
                     escritos++;
                 }

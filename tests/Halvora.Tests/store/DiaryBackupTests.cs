@@ -55,6 +55,7 @@ public class DiaryBackupTests : IDisposable
         Put(d + "/saves/TomasRespondidas.json", RecordJson.Serialize(new TomaRespondida { medicamento = "Aspirina",
             momento = "2024-03-05T08:00:00", respuesta = "tomada", respondida = "2024-03-05T08:03:10" }) + "\n");
         Put(p.SettingsFile, "{\n  \"nombre\": \"Lucía\",\n  \"acepto\": 1\n}\n");
+        Put(d + "/DataBase/registrosCrisis.txt", "Crisis del 3 de mayo de 2019\r\nAusencia, 10 segundos\r\n");
         Put(d + "/notificaciones/pendientes.json", "{\"nextId\":99,\"pending\":[]}");
         Put(d + "/notificaciones/ultimo_id.txt", "99\n");
         foreach (var notData in new[] { "/escritura.lock", "/instancia.lock", "/notificador.lock", "/notificaciones/entrega.lock",
@@ -62,7 +63,7 @@ public class DiaryBackupTests : IDisposable
             Put(d + notData, "no es del diario");
         Put(p.SettingsFile + ".lock", "");
         return ["data/saves/registroCrisis.json", "data/saves/Recordatorios.json", "data/saves/Aspirina_132024_80.json", "data/saves/Citas.json",
-            "data/saves/TomasRespondidas.json", "settings.json", "data/notificaciones/pendientes.json", "data/notificaciones/ultimo_id.txt"];
+            "data/saves/TomasRespondidas.json", "data/DataBase/registrosCrisis.txt", "settings.json", "data/notificaciones/pendientes.json", "data/notificaciones/ultimo_id.txt"];
     }
 
     /// <summary>Every file under dir with its bytes.</summary>
@@ -90,7 +91,7 @@ public class DiaryBackupTests : IDisposable
         Assert.Equal(Path.Combine(p.DocumentsDir, "Halvora-copia-2024-03-05.zip"), copia);
         using (var zip = ZipFile.OpenRead(copia))
         {
-            Assert.Equal(new[] { "manifest.json", "notificaciones/pendientes.json", "notificaciones/ultimo_id.txt", "saves/Aspirina_132024_80.json",
+            Assert.Equal(new[] { "DataBase/registrosCrisis.txt", "manifest.json", "notificaciones/pendientes.json", "notificaciones/ultimo_id.txt", "saves/Aspirina_132024_80.json",
                 "saves/Citas.json", "saves/Recordatorios.json", "saves/TomasRespondidas.json", "saves/registroCrisis.json", "settings.json" },
                 zip.Entries.Select(e => e.FullName).Order(StringComparer.Ordinal));
             var manifest = new StreamReader(zip.GetEntry("manifest.json")!.Open()).ReadToEnd();
@@ -101,6 +102,7 @@ public class DiaryBackupTests : IDisposable
 
         Directory.Delete(p.DataDir + "/saves", true);
         Directory.Delete(p.DataDir + "/notificaciones", true);
+        Directory.Delete(p.DataDir + "/DataBase", true);
         File.Delete(p.SettingsFile);
 
         var b = new DiaryBackup(p, log);
