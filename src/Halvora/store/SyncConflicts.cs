@@ -7,7 +7,8 @@ namespace Halvora.Store;
 /// <summary>
 /// A data folder kept in step between computers by a file synchroniser: when both sides changed a record file,
 /// the synchroniser keeps one version and leaves the other beside it as a conflict copy (Syncthing:
-/// name.sync-conflict-YYYYMMDD-HHMMSS-ID.json; Nextcloud: name (conflicted copy …).json). Each copy is merged
+/// name.sync-conflict-YYYYMMDD-HHMMSS-ID.json; Nextcloud: name (conflicted copy …).json, older clients
+/// name_conflict-YYYYMMDD-HHMMSS.json). Each copy is merged
 /// line by line into its file (union, exact duplicates dropped) and then moved into conflictos/, so it is kept
 /// but merged only once.
 /// </summary>
@@ -18,6 +19,8 @@ public static class SyncConflicts
     static readonly Regex Syncthing = new(@"\A(?<base>.+)\.sync-conflict-\d{8}-\d{6}-[A-Za-z0-9]+\.json\z", RegexOptions.CultureInvariant);
     static readonly Regex Nextcloud = new(@"\A(?<base>.+?) \((?:conflicted copy|conflicto)[^)]*\)\.json\z",
         RegexOptions.CultureInvariant | RegexOptions.IgnoreCase);
+    // Older Nextcloud and ownCloud clients: name_conflict-YYYYMMDD-HHMMSS.json.
+    static readonly Regex NextcloudAntiguo = new(@"\A(?<base>.+)_conflict-\d{8}-\d{6}\.json\z", RegexOptions.CultureInvariant);
 
     /// <summary>True for a file name a synchroniser gives a conflict copy of a record file.</summary>
     public static bool IsConflictCopy(string fileName) => OriginalOf(fileName) != null;
@@ -27,6 +30,7 @@ public static class SyncConflicts
     {
         var m = Syncthing.Match(fileName);
         if (!m.Success) m = Nextcloud.Match(fileName);
+        if (!m.Success) m = NextcloudAntiguo.Match(fileName);
         if (!m.Success) return null;
         var b = m.Groups["base"].Value;
         return b.Length == 0 || b.Contains('/') || b.Contains("..", StringComparison.Ordinal) ? null : b;

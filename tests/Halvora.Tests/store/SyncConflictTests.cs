@@ -17,6 +17,7 @@ public class SyncConflictTests
     [InlineData("Citas (conflicted copy 2024-03-05 090500).json", "Citas")]
     [InlineData("registroCrisis (Conflicted copy from portátil).json", "registroCrisis")]
     [InlineData("Aspirina_132024_80.sync-conflict-20240305-090500-Q2W3E4R.json", "Aspirina_132024_80")]
+    [InlineData("Recordatorios_conflict-20240305-090500.json", "Recordatorios")]
     [InlineData("registroCrisis.json", null)]
     [InlineData("registroCrisis.json.bad", null)]
     [InlineData("registroCrisis.sync-conflict-2024.json", null)]
