@@ -76,7 +76,7 @@ public sealed class TusDatos : DiaryComponent
             var docs = DocumentsFolder.Resolve(Paths, DebugLog);
             var dir = CarpetaLibre(docs, "Halvora-hoja-" + Now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
             DiaryExport.Write(Records, dir, DebugLog);
-            Avisar("Hoja de cálculo exportada en\n" + dir);
+            Avisar("Hoja de cálculo exportada:\n" + Path.GetFileName(dir) + "\nen " + docs);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

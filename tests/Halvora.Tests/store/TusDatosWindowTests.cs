@@ -54,6 +54,14 @@ public class TusDatosWindowTests(WindowFixture window) : WindowTest(window)
         h.Frames(2);
         Assert.True(File.Exists(Path.Combine(h.Paths.DocumentsDir, "Halvora-copia-2024-03-05.zip")));
         h.Wait(3.5);
+        h.Tap(td.exportarBoton);
+        h.Frames(2);
+        var hoja = Path.Combine(h.Paths.DocumentsDir, "Halvora-hoja-2024-03-05");
+        Assert.Equal(DiaryExport.Archivos.Order(), Directory.GetFiles(hoja).Select(Path.GetFileName).Order());
+        Assert.Equal("Hoja de cálculo exportada:\nHalvora-hoja-2024-03-05\nen " + h.Paths.DocumentsDir, td.textoMensaje.Text);
+        px = h.Backend.CaptureScreen(out _, out _);
+        Guardar(px, "exportar-aviso");
+        h.Wait(3.5);
         h.Tap(td.restaurarBoton);
         h.Frames(3);
         px = h.Backend.CaptureScreen(out _, out _);
