@@ -4,7 +4,8 @@
 #   scripts/deps.sh test   that, plus a virtual screen and every program the tests start:
 #                          pdftoppm (poppler-utils), qpdf, dbus-daemon, xdotool (real X input), setxkbmap (x11-xkb-utils),
 #                          the menu entry's and AppStream validators (desktop-file-utils, appstream), rsvg-convert
-#                          (librsvg2-bin, draws the SVG icon) and xprop (x11-utils, reads a window's class and icon)
+#                          (librsvg2-bin, draws the SVG icon) and xprop (x11-utils, reads a window's class and icon),
+#                          python3 (its csv module reads the spreadsheet export back)
 # It can also be sourced; then call `halvora_deps run|test`.
 # Installs with apt-get only when running as root; otherwise it names what is missing.
 # HALVORA_SKIP_DEPS=1 skips the package check (the .NET check still runs).
@@ -13,10 +14,10 @@
 HALVORA_RUN_PACKAGES=(
   libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6
   "libasound2t64|libasound2"
-  fontconfig fonts-inter fonts-dejavu-core xdg-utils xclip
+  fontconfig fonts-inter fonts-dejavu-core xdg-utils xdg-user-dirs xclip
 )
 HALVORA_SCREEN_PACKAGES=(xvfb xauth)
-HALVORA_TEST_PACKAGES=(poppler-utils qpdf dbus-daemon xdotool x11-xkb-utils desktop-file-utils appstream librsvg2-bin x11-utils)
+HALVORA_TEST_PACKAGES=(poppler-utils qpdf dbus-daemon xdotool x11-xkb-utils desktop-file-utils appstream librsvg2-bin x11-utils python3)
 
 halvora_has_display() {
   [[ -n "${DISPLAY:-}" || -n "${WAYLAND_DISPLAY:-}" ]]

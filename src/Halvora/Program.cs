@@ -11,8 +11,9 @@ public static class Program
 {
     public sealed class Options
     {
-        public string? DataDir, Script, Shots, WriteIcons;
+        public string? DataDir, Script, Shots, WriteIcons, Backup, Restore, ExportCsv;
         public bool Headless, Verbose, Notifier, RefreshAutostart;
+        public Store.RestoreMode? Mode;
         public DateTime? Now;
     }
 
@@ -20,7 +21,10 @@ public static class Program
         "uso: Halvora [--data-dir DIR] [--script FILE] [--headless] [--now YYYY-MM-DDTHH:MM[:SS]] [--shots DIR] [--verbose]\n" +
         "     Halvora --notifier [--data-dir DIR] [--verbose]\n" +
         "     Halvora --write-icons DIR\n" +
-        "     Halvora --refresh-autostart [--data-dir DIR]";
+        "     Halvora --refresh-autostart [--data-dir DIR]\n" +
+        "     Halvora --backup ARCHIVO|CARPETA [--data-dir DIR]\n" +
+        "     Halvora --restore ARCHIVO [--combinar|--reemplazar] [--data-dir DIR]\n" +
+        "     Halvora --export-csv CARPETA [--data-dir DIR]";
 
     public const string InstanceLockName = "instancia.lock";
     public const string YaAbierto = "Halvora ya está abierto";
@@ -66,6 +70,7 @@ public static class Program
             return 0;
         }
         Directory.CreateDirectory(paths.DataDir);
+        if (o.Backup != null || o.Restore != null || o.ExportCsv != null) return TusDatosCli.Run(paths, o);
         // The notifier never touches the window's lock: both may run on one folder.
         if (o.Notifier) return RunNotifier(paths, o);
         // One program per data folder: a second window would write the same files behind the first one's back.
@@ -243,6 +248,14 @@ public static class Program
                 case "--script": o.Script = Next(); if (string.IsNullOrEmpty(o.Script)) { error = "--script necesita un archivo"; return false; } break;
                 case "--shots": o.Shots = Next(); if (string.IsNullOrEmpty(o.Shots)) { error = "--shots necesita una carpeta"; return false; } break;
                 case "--write-icons": o.WriteIcons = Next(); if (string.IsNullOrEmpty(o.WriteIcons)) { error = "--write-icons necesita una carpeta"; return false; } break;
+                case "--backup": o.Backup = Next(); if (string.IsNullOrEmpty(o.Backup)) { error = "--backup necesita un archivo o una carpeta"; return false; } break;
+                case "--restore": o.Restore = Next(); if (string.IsNullOrEmpty(o.Restore)) { error = "--restore necesita el archivo de la copia"; return false; } break;
+                case "--export-csv": o.ExportCsv = Next(); if (string.IsNullOrEmpty(o.ExportCsv)) { error = "--export-csv necesita una carpeta"; return false; } break;
+                case "--combinar" or "--reemplazar":
+                    var modo = a == "--combinar" ? Store.RestoreMode.Combinar : Store.RestoreMode.Reemplazar;
+                    if (o.Mode != null && o.Mode != modo) { error = "elige --combinar o --reemplazar, no los dos"; return false; }
+                    o.Mode = modo;
+                    break;
                 case "--headless": o.Headless = true; break;
                 case "--verbose": o.Verbose = true; break;
                 case "--notifier": o.Notifier = true; break;
@@ -258,6 +271,17 @@ public static class Program
                     error = "opción desconocida: " + a;
                     return false;
             }
+        }
+        int tareas = (o.Backup != null ? 1 : 0) + (o.Restore != null ? 1 : 0) + (o.ExportCsv != null ? 1 : 0);
+        if (tareas > 1 || (tareas == 1 && (o.Notifier || o.Script != null || o.Headless || o.Shots != null)))
+        {
+            error = "--backup, --restore y --export-csv van solos (con --data-dir, --now y --verbose)";
+            return false;
+        }
+        if (o.Mode != null && o.Restore == null)
+        {
+            error = "--combinar y --reemplazar solo acompañan a --restore";
+            return false;
         }
         return true;
     }

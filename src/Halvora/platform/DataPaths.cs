@@ -27,6 +27,9 @@ public sealed class DataPaths
     /// <summary>The folder given with --data-dir, or null when the XDG folders are in use.</summary>
     public string? Root { get; private init; }
 
+    /// <summary>True for the desktop's own layout: the Documents folder is asked of xdg-user-dir when it is needed.</summary>
+    public bool AskDesktopForDocuments { get; init; }
+
     public static DataPaths FromXdg() => FromXdg(Environment.GetEnvironmentVariable);
 
     // getEnv is injectable so the lookup can be checked without touching the process environment.
@@ -50,7 +53,8 @@ public sealed class DataPaths
             Path.Combine(Dir("XDG_CACHE_HOME", ".cache"), "halvora"),
             Path.Combine(Dir("XDG_CONFIG_HOME", ".config"), "halvora", "settings.json"),
             Path.Combine(data, "debug.log"),
-            Dir("XDG_DOCUMENTS_DIR", "Documents"));
+            Dir("XDG_DOCUMENTS_DIR", "Documents"))
+        { AskDesktopForDocuments = true };
     }
 
     public static DataPaths UnderRoot(string dir)

@@ -325,6 +325,20 @@ public sealed class NotificationService : IDisposable
         }
     }
 
+    /// <summary>
+    /// Treats every id below next as handed out: after a restore, the restored records hold ids another computer
+    /// gave, and only given ids can be put back with <see cref="Restore"/>.
+    /// </summary>
+    public void ReserveIdsBelow(int next)
+    {
+        using (Operation())
+        {
+            if (next <= nextId || next >= int.MaxValue) return;
+            nextId = next;
+            dirty = true;
+        }
+    }
+
     // Ids run up to int.MaxValue - 1 and then start again from 1, skipping those still pending.
     int TakeId()
     {

@@ -63,6 +63,7 @@ public static class EscenaPrincipal
         PanelReporte.Build(Panel(NumeroPanel.Reporte), root);
         Menu(root, menu);
         PanelPerfil.Build(root, datos, gate, inicio.EditarPerfil, menu);
+        DialogoCopias.Build(root, inicio.PaginaPerfil, mensaje);
         PanelTerminos.Build(root, gate, mensaje.Blur);
         mensaje.Blur.SetAsLastSibling();
 

@@ -14,7 +14,9 @@ public static class PanelInicio
 
     /// <param name="Paginas">The paged view of the five pages.</param>
     /// <param name="EditarPerfil">The profile page's button; the profile form wires it.</param>
-    public sealed record Controles(GameObject Paginas, PanelCalendario.Controles Calendario, Button EditarPerfil, Button NuevaCrisis);
+    /// <param name="PaginaPerfil">The profile page, which also holds the data buttons.</param>
+    public sealed record Controles(GameObject Paginas, PanelCalendario.Controles Calendario, Button EditarPerfil, Button NuevaCrisis,
+        GameObject PaginaPerfil);
 
     public static Controles Build(GameObject home, MostrarTerminos gate, GuardarDatos datos, ComandosMenu menu)
     {
@@ -44,7 +46,7 @@ public static class PanelInicio
         pager.GoToPage(2, false);
 
         PistaDeslizar(home, pagesGo, pager);
-        return new Controles(pagesGo, calendario, editarPerfil, nuevaCrisis);
+        return new Controles(pagesGo, calendario, editarPerfil, nuevaCrisis, pages[0]);
     }
 
     private static Button PaginaPerfil(GameObject page)
