@@ -68,12 +68,42 @@ public sealed class PdfEmbeddedFont
     internal string Encode(string text)
     {
         var sb = new StringBuilder(text.Length * 4);
-        foreach (var (g, t) in Map(text))
+        foreach (var (g, t) in Visual(Map(text).ToList()))
         {
             glyphs.TryAdd(g, t);
             sb.Append(g.ToString("X4", CultureInfo.InvariantCulture));
         }
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// Right-to-left runs (Hebrew, Arabic) put in drawing order, so they read from the right as written and
+    /// text extraction gives them back in their typed order. Letters are not joined: Arabic shows its
+    /// isolated forms, still readable, not typeset.
+    /// </summary>
+    static List<(int Glyph, string Text)> Visual(List<(int Glyph, string Text)> g)
+    {
+        static bool Rtl(string t)
+        {
+            int cp = char.ConvertToUtf32(t, 0);
+            return cp is >= 0x0590 and <= 0x08FF or >= 0xFB1D and <= 0xFDFF or >= 0xFE70 and <= 0xFEFF or >= 0x10800 and <= 0x10FFF or >= 0x1E800 and <= 0x1EFFF;
+        }
+        static bool Neutral(string t) => t.Length == 1 && (char.IsWhiteSpace(t[0]) || char.IsPunctuation(t[0]));
+        int i = 0;
+        while (i < g.Count)
+        {
+            if (!Rtl(g[i].Text)) { i++; continue; }
+            int end = i, j = i + 1;
+            // The run goes on over spaces and punctuation only up to its last right-to-left character.
+            while (j < g.Count && (Rtl(g[j].Text) || Neutral(g[j].Text)))
+            {
+                if (Rtl(g[j].Text)) end = j;
+                j++;
+            }
+            g.Reverse(i, end - i + 1);
+            i = end + 1;
+        }
+        return g;
     }
 
     /// <summary>The font's five objects from number first on: Type0, CIDFont, descriptor, font file, ToUnicode.</summary>

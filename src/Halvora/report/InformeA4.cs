@@ -66,11 +66,11 @@ public sealed class InformeA4 : DiaryComponent
             DebugLog.Log("informe A4: periodo sin fechas válidas");
             return;
         }
-        CrearInforme(desde, hasta);
+        Crear(desde, hasta);
     }
 
     /// <summary>Builds and shares the report of a period; returns its path, or null when it could not be written (logged).</summary>
-    public string? CrearInforme(DateOnly desde, DateOnly hasta)
+    public string? Crear(DateOnly desde, DateOnly hasta)
     {
         string ruta;
         try
