@@ -39,39 +39,52 @@ public sealed class PdfEmbeddedFont
     /// <summary>The glyph and source text of each character as drawn: tabs and other controls become spaces, missing characters the placeholder.</summary>
     public IEnumerable<(int Glyph, string Text)> Map(string text)
     {
+        var list = new List<(int, int)>();
+        Glyphs(text, list);
+        return list.Select(x => (x.Item1, x.Item2 < 0 ? PlaceholderText : char.ConvertFromUtf32(x.Item2)));
+    }
+
+    /// <summary>Glyphs with their code points (-1: the placeholder), without a string per character: widths are asked for every word.</summary>
+    void Glyphs(string text, List<(int Glyph, int CodePoint)> into)
+    {
         int i = 0;
         while (i < text.Length)
         {
-            int cp; int n;
-            if (char.IsSurrogatePair(text, i)) { cp = char.ConvertToUtf32(text[i], text[i + 1]); n = 2; }
-            else { cp = char.IsSurrogate(text[i]) ? -1 : text[i]; n = 1; }
-            i += n;
+            int cp;
+            if (char.IsSurrogatePair(text, i)) { cp = char.ConvertToUtf32(text[i], text[i + 1]); i += 2; }
+            else { cp = char.IsSurrogate(text[i]) ? -1 : text[i]; i++; }
             if (cp >= 0 && cp < 0x20 || cp is >= 0x7F and < 0xA0) cp = ' ';
             // Variation selectors and joiners only steer emoji; drawn alone they would be placeholders.
             if (cp is 0xFE0F or 0xFE0E or 0x200D) continue;
             int g = cp < 0 ? 0 : font.GlyphId(cp);
-            if (g == 0) yield return (placeholder, PlaceholderText);
-            else yield return (g, char.ConvertFromUtf32(cp));
+            into.Add(g == 0 ? (placeholder, -1) : (g, cp));
         }
     }
+
+    [ThreadStatic] static List<(int, int)>? scratch;
 
     /// <summary>Width of a text at a size, in points.</summary>
     public double Width(string text, double size)
     {
         if (string.IsNullOrEmpty(text)) return 0;
+        var l = scratch ??= new List<(int, int)>();
+        l.Clear();
+        Glyphs(text, l);
         long units = 0;
-        foreach (var (g, _) in Map(text)) units += font.Advance(g);
+        foreach (var (g, _) in l) units += font.Advance(g);
         return units * size / font.UnitsPerEm;
     }
 
     /// <summary>The hex string of the text's glyph IDs; records the glyphs for the subset and the ToUnicode map.</summary>
     internal string Encode(string text)
     {
-        var sb = new StringBuilder(text.Length * 4);
-        foreach (var (g, t) in Visual(Map(text).ToList()))
+        var list = new List<(int Glyph, int CodePoint)>(text.Length);
+        Glyphs(text, list);
+        var sb = new StringBuilder(list.Count * 4);
+        foreach (var (g, cp) in Visual(list))
         {
-            glyphs.TryAdd(g, t);
-            sb.Append(g.ToString("X4", CultureInfo.InvariantCulture));
+            if (!glyphs.ContainsKey(g)) glyphs[g] = cp < 0 ? PlaceholderText : char.ConvertFromUtf32(cp);
+            sb.Append(Hex[g >> 12]).Append(Hex[(g >> 8) & 15]).Append(Hex[(g >> 4) & 15]).Append(Hex[g & 15]);
         }
         return sb.ToString();
     }
@@ -81,23 +94,24 @@ public sealed class PdfEmbeddedFont
     /// text extraction gives them back in their typed order. Letters are not joined: Arabic shows its
     /// isolated forms, still readable, not typeset.
     /// </summary>
-    static List<(int Glyph, string Text)> Visual(List<(int Glyph, string Text)> g)
+    const string Hex = "0123456789ABCDEF";
+
+    static List<(int Glyph, int CodePoint)> Visual(List<(int Glyph, int CodePoint)> g)
     {
-        static bool Rtl(string t)
+        static bool Rtl(int cp)
         {
-            int cp = char.ConvertToUtf32(t, 0);
             return cp is >= 0x0590 and <= 0x08FF or >= 0xFB1D and <= 0xFDFF or >= 0xFE70 and <= 0xFEFF or >= 0x10800 and <= 0x10FFF or >= 0x1E800 and <= 0x1EFFF;
         }
-        static bool Neutral(string t) => t.Length == 1 && (char.IsWhiteSpace(t[0]) || char.IsPunctuation(t[0]));
+        static bool Neutral(int cp) => cp is >= 0 and < 0x10000 && (char.IsWhiteSpace((char)cp) || char.IsPunctuation((char)cp));
         int i = 0;
         while (i < g.Count)
         {
-            if (!Rtl(g[i].Text)) { i++; continue; }
+            if (!Rtl(g[i].CodePoint)) { i++; continue; }
             int end = i, j = i + 1;
             // The run goes on over spaces and punctuation only up to its last right-to-left character.
-            while (j < g.Count && (Rtl(g[j].Text) || Neutral(g[j].Text)))
+            while (j < g.Count && (Rtl(g[j].CodePoint) || Neutral(g[j].CodePoint)))
             {
-                if (Rtl(g[j].Text)) end = j;
+                if (Rtl(g[j].CodePoint)) end = j;
                 j++;
             }
             g.Reverse(i, end - i + 1);
