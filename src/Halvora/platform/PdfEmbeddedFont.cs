@@ -41,13 +41,19 @@ public sealed class PdfEmbeddedFont
     {
         var list = new List<(int, int)>();
         Glyphs(text, list);
-        return list.Select(x => (x.Item1, x.Item2 < 0 ? PlaceholderText : char.ConvertFromUtf32(x.Item2)));
+        return list.Select(x => (x.Item1, TextOf(x.Item2)));
     }
+
+    // A lam-alef ligature stands for two characters: its code is this plus the alef's.
+    const int LamAlef = 0x110000;
+
+    static string TextOf(int cp) => cp < 0 ? PlaceholderText : cp >= LamAlef ? "\u0644" + (char)(cp - LamAlef) : char.ConvertFromUtf32(cp);
 
     /// <summary>Glyphs with their code points (-1: the placeholder), without a string per character: widths are asked for every word.</summary>
     void Glyphs(string text, List<(int Glyph, int CodePoint)> into)
     {
-        int i = 0;
+        int i = 0, start = into.Count;
+        bool arabe = false;
         while (i < text.Length)
         {
             int cp;
@@ -56,9 +62,75 @@ public sealed class PdfEmbeddedFont
             if (cp >= 0 && cp < 0x20 || cp is >= 0x7F and < 0xA0) cp = ' ';
             // Variation selectors and joiners only steer emoji; drawn alone they would be placeholders.
             if (cp is 0xFE0F or 0xFE0E or 0x200D) continue;
+            arabe |= cp is >= 0x0621 and <= 0x064A;
             int g = cp < 0 ? 0 : font.GlyphId(cp);
             into.Add(g == 0 ? (placeholder, -1) : (g, cp));
         }
+        if (arabe) Unir(into, start);
+    }
+
+    // Presentation forms of the Arabic letters 0621-064A: isolated, final, initial, medial (0: none).
+    // Letters with only two forms join the letter before them, never the one after.
+    static readonly Dictionary<int, int[]> Formas = BuildFormas();
+
+    static Dictionary<int, int[]> BuildFormas()
+    {
+        var d = new Dictionary<int, int[]>();
+        int[] dos = { 0x0622, 0x0623, 0x0624, 0x0625, 0x0627, 0x0629, 0x062F, 0x0630, 0x0631, 0x0632, 0x0648, 0x0649 };
+        int form = 0xFE81;
+        d[0x0621] = new[] { 0xFE80, 0, 0, 0 };
+        foreach (int cp in Enumerable.Range(0x0622, 0x064A - 0x0622 + 1))
+        {
+            if (cp is >= 0x063B and <= 0x0640) continue; // no presentation forms (0640 tatweel joins on both sides)
+            if (dos.Contains(cp)) { d[cp] = new[] { form, form + 1, 0, 0 }; form += 2; }
+            else { d[cp] = new[] { form, form + 1, form + 2, form + 3 }; form += 4; }
+        }
+        return d;
+    }
+
+    static bool Transparente(int cp) => cp is >= 0x064B and <= 0x065F or 0x0670;
+    static bool UneDespues(int cp) => cp == 0x0640 || Formas.TryGetValue(cp, out var f) && f[2] != 0;
+    static bool UneAntes(int cp) => cp == 0x0640 || Formas.TryGetValue(cp, out var f) && f[1] != 0;
+
+    /// <summary>
+    /// Arabic letters take their joined forms from the font's presentation forms (the text behind them stays
+    /// the plain letters), and lam before alef becomes their ligature. Shaping as simple as that reads right
+    /// for Arabic itself; it is not a full text shaper (no marks positioning, no other scripts' joining).
+    /// </summary>
+    void Unir(List<(int Glyph, int CodePoint)> g, int start)
+    {
+        // Every form is decided from the letters as typed; ligatures drop their alef at the end.
+        var cps = g.Select(x => x.CodePoint).ToArray();
+        int Vecino(int i, int paso)
+        {
+            for (int k = i + paso; k >= start && k < cps.Length; k += paso)
+                if (!Transparente(cps[k])) return k;
+            return -1;
+        }
+        var quitar = new List<int>();
+        for (int i = start; i < cps.Length; i++)
+        {
+            int cp = cps[i];
+            if (!Formas.TryGetValue(cp, out var f)) continue;
+            int a = Vecino(i, -1), b = Vecino(i, +1);
+            bool antes = f[1] != 0 && a >= 0 && UneDespues(cps[a]);
+            bool despues = f[2] != 0 && b >= 0 && UneAntes(cps[b]);
+            if (cp == 0x0644 && i + 1 < cps.Length && cps[i + 1] is 0x0622 or 0x0623 or 0x0625 or 0x0627)
+            {
+                int baseLig = cps[i + 1] switch { 0x0622 => 0xFEF5, 0x0623 => 0xFEF7, 0x0625 => 0xFEF9, _ => 0xFEFB };
+                int lig = font.GlyphId(baseLig + (antes ? 1 : 0));
+                if (lig != 0)
+                {
+                    g[i] = (lig, LamAlef + cps[i + 1]);
+                    quitar.Add(++i);
+                    continue;
+                }
+            }
+            int forma = antes && despues ? f[3] : antes ? f[1] : despues ? f[2] : f[0];
+            int glyph = forma == 0 ? 0 : font.GlyphId(forma);
+            if (glyph != 0) g[i] = (glyph, cp);
+        }
+        for (int k = quitar.Count - 1; k >= 0; k--) g.RemoveAt(quitar[k]);
     }
 
     [ThreadStatic] static List<(int, int)>? scratch;
@@ -83,7 +155,7 @@ public sealed class PdfEmbeddedFont
         var sb = new StringBuilder(list.Count * 4);
         foreach (var (g, cp) in Visual(list))
         {
-            if (!glyphs.ContainsKey(g)) glyphs[g] = cp < 0 ? PlaceholderText : char.ConvertFromUtf32(cp);
+            if (!glyphs.ContainsKey(g)) glyphs[g] = TextOf(cp);
             sb.Append(Hex[g >> 12]).Append(Hex[(g >> 8) & 15]).Append(Hex[(g >> 4) & 15]).Append(Hex[g & 15]);
         }
         return sb.ToString();
@@ -100,7 +172,7 @@ public sealed class PdfEmbeddedFont
     {
         static bool Rtl(int cp)
         {
-            return cp is >= 0x0590 and <= 0x08FF or >= 0xFB1D and <= 0xFDFF or >= 0xFE70 and <= 0xFEFF or >= 0x10800 and <= 0x10FFF or >= 0x1E800 and <= 0x1EFFF;
+            return cp >= LamAlef || cp is >= 0x0590 and <= 0x08FF or >= 0xFB1D and <= 0xFDFF or >= 0xFE70 and <= 0xFEFF or >= 0x10800 and <= 0x10FFF or >= 0x1E800 and <= 0x1EFFF;
         }
         static bool Neutral(int cp) => cp is >= 0 and < 0x10000 && (char.IsWhiteSpace((char)cp) || char.IsPunctuation((char)cp));
         int i = 0;

@@ -242,6 +242,25 @@ public sealed class TrueTypeFontTests
         Assert.True(f.Has(0x25A1), "the placeholder is a glyph of the font, not the .notdef box");
     }
 
+    /// <summary>Arabic letters take their joined forms (given as presentation-form code points); the text behind stays the typed letters.</summary>
+    [Theory]
+    [InlineData("\u0628\u0628", "FE91 FE90")]              // beh beh: initial, final
+    [InlineData("\u0628\u0628\u0628", "FE91 FE92 FE90")]    // initial, medial, final
+    [InlineData("\u062F\u0628", "FEA9 FE8F")]              // dal never joins the letter after it
+    [InlineData("\u0628\u064E\u0628", "FE91 064E FE90")]    // a vowel mark between does not break the join
+    [InlineData("\u0644\u0627", "FEFB")]                   // lam alef: one ligature
+    [InlineData("\u0628\u0644\u0627", "FE91 FEFC")]        // the ligature's final form after a joining letter
+    [InlineData("\u0621", "FE80")]
+    public void ArabicLettersAreJoined(string text, string forms)
+    {
+        var f = DejaVu(out _);
+        var expected = forms.Split(' ').Select(h => f.Font.GlyphId(Convert.ToInt32(h, 16))).ToArray();
+        Assert.DoesNotContain(0, expected);
+        var map = f.Map(text).ToList();
+        Assert.Equal(expected, map.Select(m => m.Glyph));
+        Assert.Equal(text, string.Concat(map.Select(m => m.Text)));
+    }
+
     [Fact]
     public void EmbeddedFontIsASubsetCidTrueTypeFontWithUnicodeMap()
     {
