@@ -30,9 +30,9 @@ public sealed class TrueTypeFont
         {
             int e = 12 + 16 * i;
             string tag = Encoding.ASCII.GetString(data, e, 4);
-            int off = checked((int)U32(e + 8)), len = checked((int)U32(e + 12));
-            if (off < 0 || len < 0 || (long)off + len > data.Length) throw new FormatException("table " + tag + " outside the file");
-            tables[tag] = (off, len);
+            long off = U32(e + 8), len = U32(e + 12);
+            if (off + len > data.Length) throw new FormatException("table " + tag + " outside the file");
+            tables[tag] = ((int)off, (int)len);
         }
         foreach (var t in new[] { "head", "hhea", "maxp", "hmtx", "loca", "glyf", "cmap" })
             if (!tables.ContainsKey(t)) throw new FormatException("font without a " + t + " table");
@@ -58,7 +58,11 @@ public sealed class TrueTypeFont
         var (lo, loLen) = tables["loca"];
         if (loLen < (NumGlyphs + 1) * (longLoca ? 4 : 2)) throw new FormatException("short loca");
         loca = new int[NumGlyphs + 1];
-        for (int g = 0; g <= NumGlyphs; g++) loca[g] = longLoca ? checked((int)U32(lo + 4 * g)) : 2 * U16(lo + 2 * g);
+        for (int g = 0; g <= NumGlyphs; g++)
+        {
+            long v = longLoca ? U32(lo + 4 * g) : 2 * U16(lo + 2 * g);
+            loca[g] = v <= int.MaxValue ? (int)v : throw new FormatException("loca past the end");
+        }
         glyfOffset = tables["glyf"].Offset;
         int glyfLen = tables["glyf"].Length;
         for (int g = 0; g < NumGlyphs; g++)
@@ -105,7 +109,8 @@ public sealed class TrueTypeFont
         {
             int g = todo.Pop();
             if (!keep.Add(g)) continue;
-            foreach (var c in Components(g)) if (!keep.Contains(c)) todo.Push(c);
+            // A component number past the glyph count (a broken font) is skipped, not followed.
+            foreach (var c in Components(g)) if (c < NumGlyphs && !keep.Contains(c)) todo.Push(c);
         }
 
         // New glyf with the kept outlines in glyph order, each padded to 4 bytes; loca in the long form.
@@ -170,6 +175,7 @@ public sealed class TrueTypeFont
     /// <summary>The glyphs a composite glyph is built from (none for a simple or empty glyph).</summary>
     public IEnumerable<int> Components(int glyph)
     {
+        if (glyph < 0 || glyph >= NumGlyphs) yield break;
         int start = glyfOffset + loca[glyph], end = glyfOffset + loca[glyph + 1];
         if (end - start < 10 || S16(start) >= 0) yield break;
         int p = start + 10;
@@ -216,8 +222,9 @@ public sealed class TrueTypeFont
         {
             int e = c + 4 + 8 * i;
             int platform = U16(e), encoding = U16(e + 2);
-            int sub = c + checked((int)U32(e + 4));
-            if (sub + 2 > data.Length) continue;
+            long subL = c + (long)U32(e + 4);
+            if (subL + 2 > data.Length) continue;
+            int sub = (int)subL;
             int format = U16(sub);
             // Prefer the full Unicode map (format 12) over the BMP one (format 4).
             int rank = format == 12 && (platform == 3 && encoding == 10 || platform == 0) ? 2

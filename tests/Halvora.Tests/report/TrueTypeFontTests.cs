@@ -176,6 +176,19 @@ public sealed class TrueTypeFontTests
         Assert.True(gl % 4 == 0);
     }
 
+    [Fact]
+    public void ComponentPastTheGlyphCountIsSkippedNotFollowed()
+    {
+        var f = SmallFont(false);
+        var dir = Directory(f, out var tags);
+        var (go, _, _) = dir[Array.IndexOf(tags, "glyf")];
+        BinaryPrimitives.WriteUInt16BigEndian(f.AsSpan(go + 3 * 32 + 20), 999); // the composite's second component
+        var font = new TrueTypeFont(f);
+        var sub = new TrueTypeFont(WithCmapOf(font.Subset(new[] { 3 }), f));
+        Assert.Equal(new[] { 1, 999 }, sub.Components(3));
+        Assert.Equal(0xB1B0AFBAu, TrueTypeFont.Checksum(font.Subset(new[] { 3 })));
+    }
+
     // The subset has no cmap (PDF maps CIDs itself); to read it back with the reader, graft the source's cmap on.
     static byte[] WithCmapOf(byte[] sub, byte[] source)
     {
