@@ -179,6 +179,7 @@ public sealed class PdfPage
     readonly PdfDocument doc;
     internal readonly MemoryStream Content = new();
     internal readonly List<string> Fonts = new();
+    internal readonly List<PdfEmbeddedFont> EmbeddedFonts = new();
     internal readonly List<PdfImage> Images = new();
 
     internal PdfPage(PdfDocument doc, double width, double height)
@@ -201,6 +202,17 @@ public sealed class PdfPage
         Ops($"BT /{doc.FontResource(font)} {Num(size)} Tf {Rgb(color)} rg {Num(x)} {Num(y)} Td ");
         WriteLiteral(Content, bytes);
         Ops(" Tj ET\n");
+    }
+
+    /// <summary>Draws text in an embedded font with its baseline starting at (x, y); a character the font lacks shows its placeholder.</summary>
+    public void DrawText(string text, double x, double y, PdfEmbeddedFont font, double size, PdfColor color)
+    {
+        ArgumentNullException.ThrowIfNull(font);
+        if (!font.BelongsTo(doc)) throw new ArgumentException("font embedded in another document", nameof(font));
+        var hex = font.Encode(text ?? "");
+        if (hex.Length == 0) return;
+        if (!EmbeddedFonts.Contains(font)) EmbeddedFonts.Add(font);
+        Ops($"BT /{font.Resource} {Num(size)} Tf {Rgb(color)} rg {Num(x)} {Num(y)} Td <{hex}> Tj ET\n");
     }
 
     public void DrawLine(double x1, double y1, double x2, double y2, double width, PdfColor color) =>
@@ -335,6 +347,7 @@ public sealed class PdfDocument
     readonly List<PdfPage> pages = new();
     readonly List<string> fontOrder = new();
     readonly List<PdfImage> imageOrder = new();
+    readonly List<PdfEmbeddedFont> embedded = new();
 
     public PdfDocument(string title = "", string author = "")
     {
@@ -358,6 +371,15 @@ public sealed class PdfDocument
         var p = new PdfPage(this, width, height);
         pages.Add(p);
         return p;
+    }
+
+    /// <summary>Embeds a TrueType font in this document; only the glyphs drawn with it are written.</summary>
+    public PdfEmbeddedFont EmbedFont(TrueTypeFont font)
+    {
+        ArgumentNullException.ThrowIfNull(font);
+        var f = new PdfEmbeddedFont(this, font, "E" + (embedded.Count + 1).ToString(CultureInfo.InvariantCulture));
+        embedded.Add(f);
+        return f;
     }
 
     internal string FontResource(string font)
@@ -410,7 +432,10 @@ public sealed class PdfDocument
         var w = new Out(output);
         // Object numbers: 1 catalog, 2 page tree, 3 info, then fonts, images, and a page + contents pair per page.
         int firstFont = 4, firstImage = firstFont + fontOrder.Count, firstPage = firstImage + imageOrder.Count;
-        int count = firstPage + 2 * pages.Count;
+        // Embedded fonts come last, five objects each, so documents without them keep their old layout.
+        int firstEmbedded = firstPage + 2 * pages.Count;
+        var used = embedded.Where(f => f.Used).ToList();
+        int count = firstEmbedded + 5 * used.Count;
         var offsets = new long[count];
 
         w.Ascii("%PDF-1.4\n");
@@ -453,12 +478,14 @@ public sealed class PdfDocument
             var p = pages[i];
             int pageObj = firstPage + 2 * i, contentObj = pageObj + 1;
             var res = new StringBuilder("<< /ProcSet [/PDF /Text /ImageB /ImageC]");
-            if (p.Fonts.Count > 0)
+            if (p.Fonts.Count > 0 || p.EmbeddedFonts.Count > 0)
             {
                 res.Append(" /Font <<");
                 foreach (var f in p.Fonts) res.Append(" /").Append(FontResource(f)).Append(' ').Append(firstFont + fontOrder.IndexOf(f)).Append(" 0 R");
+                foreach (var f in p.EmbeddedFonts) res.Append(" /").Append(f.Resource).Append(' ').Append(firstEmbedded + 5 * used.IndexOf(f)).Append(" 0 R");
                 res.Append(" >>");
             }
+
             if (p.Images.Count > 0)
             {
                 res.Append(" /XObject <<");
@@ -482,6 +509,23 @@ public sealed class PdfDocument
             w.Ascii($"{contentObj} 0 obj\n<< /Length {data.Length}{filter} >>\nstream\n");
             w.Bytes(data);
             w.Ascii("\nendstream\nendobj\n");
+        }
+
+        for (int k = 0; k < used.Count; k++)
+        {
+            int o = firstEmbedded + 5 * k;
+            foreach (var (num, dict, stream) in used[k].Objects(o, Compress))
+            {
+                offsets[num] = w.Position;
+                w.Ascii($"{num} 0 obj\n{dict}\n");
+                if (stream != null)
+                {
+                    w.Ascii("stream\n");
+                    w.Bytes(stream);
+                    w.Ascii("\nendstream\n");
+                }
+                w.Ascii("endobj\n");
+            }
         }
 
         long xref = w.Position;

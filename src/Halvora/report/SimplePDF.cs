@@ -96,7 +96,10 @@ public sealed class SimplePDF : DiaryComponent
     }
 
     /// <summary>"Reporte_" + the profile name + ".pdf", with separators, "..", control and other unsafe characters made harmless.</summary>
-    public static string NombreArchivo(string nombre)
+    public static string NombreArchivo(string nombre) => "Reporte_" + NombreSeguro(nombre) + ".pdf";
+
+    /// <summary>The profile name as it goes into a report's file name: unsafe characters made harmless, at most 200 bytes.</summary>
+    public static string NombreSeguro(string nombre)
     {
         var invalid = Path.GetInvalidFileNameChars();
         var sb = new StringBuilder();
@@ -104,7 +107,7 @@ public sealed class SimplePDF : DiaryComponent
             sb.Append(c == '/' || c == '\\' || c == ':' || char.IsControl(c) || invalid.Contains(c) ? '_' : c);
         var limpio = sb.ToString().Replace("..", "__");
         // Keep the whole name well under the usual 255-byte limit of a file name.
-        return "Reporte_" + limpio[..CorteUtf8(limpio, 200)] + ".pdf";
+        return limpio[..CorteUtf8(limpio, 200)];
     }
 
     /// <summary>Length of the longest prefix that takes at most maxBytes in UTF-8, never splitting a surrogate pair.</summary>

@@ -56,4 +56,44 @@ public class ReportWindowTests(WindowFixture window) : WindowTest(window)
         Assert.True(Near(new Color(e[(5 * 1069 + 534) * 4], e[(5 * 1069 + 534) * 4 + 1], e[(5 * 1069 + 534) * 4 + 2]), Theme.Header));
         Assert.False(r.Rep.panelFondoBlancoBusqueda.ActiveInHierarchy);
     }
+
+    [WindowFact]
+    public void PrintableReportButtonSitsUnderTheShareControlAndSharesTheA4File()
+    {
+        using var r = new ReportScreen(backend: Backend, datos: s =>
+        {
+            var a = Sz.El(14, 2, 2024, "08:15"); a.comentario = "Приступ ночью, Κρίση";
+            s.Append(CalendarController.ArchivoCrisis, a);
+            s.Append(CalendarController.ArchivoCrisis, Sz.El(20, 2, 2024));
+        });
+        var a4 = r.Rep.btn_CompartirReporte!.Find("InformeA4")!;
+        Assert.False(a4.ActiveInHierarchy, "hidden before a search");
+        r.Period(1, 2, 2024, 29, 2, 2024);
+        r.Search();
+        Assert.True(a4.ActiveInHierarchy, "shown with the share control");
+
+        var px = r.H.Backend.CaptureScreen(out int w, out int h);
+        WindowTests.SaveForLooking(px, w, h, "informe-a4-boton");
+        var box = a4.Rect.WorldRect;
+        var share = r.Rep.btnCompartir.Rect.WorldRect;
+        Assert.True(box.Y >= share.Bottom && box.Bottom <= Theme.ContentBottom, $"under the share control and above the menu: {box}");
+        // A light secondary button with its dark label, under the accent-coloured share control.
+        Assert.True(DiaryHarness.CountNear(px, box, Theme.AccentSoft, 16) > box.W * box.H / 3, "button face drawn");
+        Assert.True(DiaryHarness.CountNear(px, box, Theme.AccentDark, 40) > 500, "label drawn");
+        Assert.True(Near(r.H.Pixel(px, (int)share.X + 30, (int)share.Center.Y), Theme.Accent), "share control still drawn");
+
+        r.H.Tap(a4);
+        var req = r.H.App.GetService<Halvora.Platform.ShareSheet>().LastRequest!;
+        var file = Assert.Single(req.Files);
+        Assert.Equal(r.H.Paths.DataDir + "/ReportePDF/Informe_Lucía_2024-02-01_2024-02-29.pdf", file);
+        PdfProbe.QpdfCheck(file);
+        using (var pdf = PdfProbe.Open(file))
+        {
+            var text = string.Join(" ", pdf.GetPages().SelectMany(p => p.GetWords()).Select(x => x.Text));
+            foreach (var s in new[] { "Lucía", "1/Enero/1990", "Epilepsia", "14/02/2024", "08:15", "20/02/2024", "Приступ", "ночью,", "Κρίση", "01/02/2024", "29/02/2024" })
+                Assert.Contains(s, text);
+        }
+        // The search stays: the share control of the other report is still there to press.
+        Assert.True(r.Rep.btnCompartir.ActiveInHierarchy);
+    }
 }

@@ -26,6 +26,7 @@ public static class PanelReporte
         var rango = panel.AddComponent<Calendario_Rango>();
         var captura = panel.AddComponent<CapturaPantalla>();
         var pdf = panel.AddComponent<SimplePDF>();
+        var informe = panel.AddComponent<InformeA4>();
         rep.captura = captura;
         rep.nombreJson = CalendarController.ArchivoCrisis;
         rep.nombreJsonMedicamento = CalendarController.ArchivoRecordatorios;
@@ -44,16 +45,22 @@ public static class PanelReporte
         var mensaje = Ui.Label(panel, "Mensaje", "", x, 920, w, 160, Theme.Body - 4, Theme.Muted, HAlign.Center, FontStyle.Bold);
         mensaje.GameObject.SetActive(false);
 
-        // The share zone: summary line and the share control.
+        // The share zone: summary line, the share control and the printable report under it.
         var zona = Ui.Obj(panel, "ZonaCompartir");
-        zona.Rect.TopLeft(x, 920, w, 330);
+        zona.Rect.TopLeft(x, 920, w, 470);
         var resumen = Ui.Label(zona, "Resumen", "", 0, 0, w, 90, Theme.Body - 4, Theme.Success, HAlign.Center, FontStyle.Bold);
         var compartir = Ui.Button(zona, "Compartir", "Compartir informe PDF", 0, 110, w);
         compartir.Icon = Icons.Documento; compartir.IconSize = 64;
         compartir.OnClick.Bind(pdf, nameof(SimplePDF.CreatePDF));
         compartir.OnClick.Bind(rep, nameof(GenerarReporte.LimpiarDespuesDeCompartirReporte));
         compartir.GameObject.SetActive(false);
-        Ui.Label(zona, "Ayuda", "Incluye las crisis, los medicamentos y un calendario por mes", 0, 250, w, 70, 30, Theme.Muted, HAlign.Center)
+        // Same period as the share control, but it leaves the search as it is: both reports can be made from one search.
+        var a4 = Ui.Button(zona, "InformeA4", "Informe A4 para imprimir", 0, 260, w, secondary: true);
+        a4.Icon = Icons.Documento; a4.IconSize = 64;
+        a4.OnClick.Bind(informe, nameof(InformeA4.CrearInforme));
+        a4.GameObject.SetActive(false);
+        compartir.GameObject.AddComponent<MostrarJunto>().otro = a4.GameObject;
+        Ui.Label(zona, "Ayuda", "Incluye las crisis, los medicamentos y un calendario por mes", 0, 400, w, 70, 30, Theme.Muted, HAlign.Center)
             .GameObject.SetActive(false);
         // The help line and the summary follow the share control, so a search without seizures shows only its message.
         compartir.GameObject.AddComponent<MostrarJunto>().otro = zona.Find("Ayuda");
