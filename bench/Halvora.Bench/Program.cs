@@ -52,6 +52,7 @@ public static class Program
         if (args.Contains("--busqueda")) return ReporteBusquedaBench.Tabla();
         if (args.Contains("--interacciones")) return InteraccionesBench.Tabla();
         if (args.Contains("--historial")) return HistorialBench.Tabla();
+        if (args.Contains("--cifras")) return CifrasBench.Tabla();
         if (args.Contains("--quick"))
         {
             Console.WriteLine($"{"Crisis",10} {"Páginas",8} {"ms",10} {"KB",10}");
