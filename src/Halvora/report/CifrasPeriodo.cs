@@ -204,24 +204,59 @@ public sealed record CifrasPeriodo
     public static CifrasPeriodo Leer(RecordStore store, DebugLog log, DateOnly desde, DateOnly hasta, DateTime ahora)
     {
         ArgumentNullException.ThrowIfNull(store);
-        int danadas = 0;
-        List<T>? DelPeriodo<T>(string archivo, string clave) where T : new()
-        {
-            if (!store.SavesFolderExists() || !store.FileExists(archivo)) return null;
-            var res = new List<T>();
-            foreach (var linea in store.ReadLines(archivo))
-            {
-                if (AnioTras(linea, clave) is int y && (y < desde.Year || y > hasta.Year)) continue;
-                if (RecordJson.TryParse<T>(linea, out var r, out _)) res.Add(r!);
-                else danadas++;
-            }
-            return res;
-        }
-        var crisis = DelPeriodo<DatosCrisis>(DatosCrisis.Archivo, "\"anio\":\"") ?? [];
-        var tomas = DelPeriodo<TomaRespondida>(RespuestasToma.Archivo, "\"momento\":\"");
+        bool hay(string archivo) => store.SavesFolderExists() && store.FileExists(archivo);
+        int danadas = 0, d = 0;
+        var crisis = hay(DatosCrisis.Archivo)
+            ? LineasDelPeriodo<DatosCrisis>(store.ReadLines(DatosCrisis.Archivo), ClaveAnio, desde.Year, hasta.Year, out d) : [];
+        danadas += d;
+        d = 0;
+        var tomas = hay(RespuestasToma.Archivo)
+            ? LineasDelPeriodo<TomaRespondida>(store.ReadLines(RespuestasToma.Archivo), ClaveMomento, desde.Year, hasta.Year, out d) : null;
+        danadas += d;
         var recordatorios = FilasRecordatorio.Leer(store, CursoDosis.ArchivoLista, log).Select(f => f.Datos);
         if (danadas > 0) log.Log("cifras del periodo: " + danadas.ToString(Inv) + " líneas dañadas fuera de las cuentas");
         return Calcular(crisis, desde, hasta, tomas, recordatorios, ahora) with { LineasDanadas = danadas };
+    }
+
+    /// <summary>Where a seizure line's year and a dose answer's moment start.</summary>
+    public const string ClaveAnio = "\"anio\":\"", ClaveMomento = "\"momento\":\"";
+
+    /// <summary>
+    /// The records of the lines whose text value under clave starts with a year from y1 to y2, or whose year does
+    /// not read (they are parsed, so a damaged year is still seen); lines that do not parse are counted in danadas.
+    /// </summary>
+    public static List<T> LineasDelPeriodo<T>(IReadOnlyList<string> lineas, string clave, int y1, int y2, out int danadas) where T : new()
+    {
+        danadas = 0;
+        var res = new List<T>();
+        foreach (var linea in lineas)
+        {
+            if (AnioTras(linea, clave) is int y && (y < y1 || y > y2)) continue;
+            if (RecordJson.TryParse<T>(linea, out var r, out _)) res.Add(r!);
+            else danadas++;
+        }
+        return res;
+    }
+
+    /// <summary>
+    /// The seizures of the latest year that holds one dated on or before hoy: enough to find the last seizure
+    /// without parsing a long diary. Empty when there is none.
+    /// </summary>
+    public static List<DatosCrisis> CrisisDelUltimoAnio(IReadOnlyList<string> lineas, DateOnly hoy)
+    {
+        var porAnio = new SortedDictionary<int, List<string>>();
+        foreach (var linea in lineas)
+            if (AnioTras(linea, ClaveAnio) is int y && y <= hoy.Year)
+            {
+                if (!porAnio.TryGetValue(y, out var l)) porAnio[y] = l = new List<string>();
+                l.Add(linea);
+            }
+        foreach (var (_, del) in porAnio.Reverse())
+        {
+            var res = LineasDelPeriodo<DatosCrisis>(del, ClaveAnio, int.MinValue, int.MaxValue, out _);
+            if (res.Any(c => TryFecha(c, out var f) && f <= hoy)) return res;
+        }
+        return [];
     }
 
     // The year a line's text value under clave starts with (4 digits), or null when it does not read so.

@@ -59,7 +59,14 @@ public static class EscenaPrincipal
         datos.confirmacion = citas.Edicion.confirmacion = editarRecordatorio.Edicion.confirmacion = confirmar.Confirmacion;
         datos.avisoDeshacer = citas.Edicion.avisoDeshacer = editarRecordatorio.Edicion.avisoDeshacer = confirmar.Deshacer;
 
-        PanelReporte.Build(Panel(NumeroPanel.Reporte), root);
+        var reporte = PanelReporte.Build(Panel(NumeroPanel.Reporte), root);
+        // A bar of the summary chart opens its month on the home calendar.
+        var grafico = reporte.Resumen.grafico;
+        grafico.menu = menu;
+        grafico.calendario = inicio.Calendario.Control;
+        grafico.paginas = inicio.Paginas.GetComponent<PagedView>();
+        grafico.paginaCalendario = PanelInicio.PaginaCalendario;
+        grafico.panelCalendario = (int)NumeroPanel.Inicio;
         Menu(root, menu);
         PanelPerfil.Build(root, datos, gate, inicio.EditarPerfil, menu);
         PanelTerminos.Build(root, gate, mensaje.Blur);

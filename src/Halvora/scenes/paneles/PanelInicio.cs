@@ -11,6 +11,8 @@ namespace Halvora.Scenes;
 public static class PanelInicio
 {
     private const float W = Theme.Width, AltoPagina = Theme.PanelHeight - AltoPuntos, AltoPuntos = 60;
+    /// <summary>The page that holds the calendar, shown first.</summary>
+    public const int PaginaCalendario = 2;
 
     /// <param name="Paginas">The paged view of the five pages.</param>
     /// <param name="EditarPerfil">The profile page's button; the profile form wires it.</param>
@@ -38,10 +40,10 @@ public static class PanelInicio
 
         var editarPerfil = PaginaPerfil(pages[0]);
         PaginaTexto(pages[1], Textos.TituloCrisis, Textos.DuranteCrisis, Icons.Corazon);
-        var (calendario, nuevaCrisis) = PaginaInicio(pages[2], gate, datos, menu);
+        var (calendario, nuevaCrisis) = PaginaInicio(pages[PaginaCalendario], gate, datos, menu);
         PaginaTexto(pages[3], Textos.TituloConsejos, Textos.Consejos, Icons.Pastilla);
         PaginaInformacion(pages[4], menu);
-        pager.GoToPage(2, false);
+        pager.GoToPage(PaginaCalendario, false);
 
         PistaDeslizar(home, pagesGo, pager);
         return new Controles(pagesGo, calendario, editarPerfil, nuevaCrisis);
