@@ -21,6 +21,8 @@ public sealed class GraficoCrisisPorMes : Graphic, IPointerClickHandler
     /// <summary>The home pages and the page that holds the calendar.</summary>
     public PagedView? paginas;
     public int paginaCalendario;
+    /// <summary>The scroll of the calendar's page, brought back to the top so the calendar is in view.</summary>
+    public ScrollView? vistaCalendario;
     public int panelCalendario;
 
     const float AltoEtiquetas = 46, AltoMaximo = 40, AnchoMaximoBarra = 70;
@@ -101,6 +103,7 @@ public sealed class GraficoCrisisPorMes : Graphic, IPointerClickHandler
         if (i < 0 || i >= meses.Count) return;
         calendario?.AbrirMes(meses[i].Anio, meses[i].Mes);
         paginas?.GoToPage(paginaCalendario, false);
+        vistaCalendario?.ScrollTo(0);
         menu?.ChangePanel(panelCalendario);
     }
 }

@@ -66,6 +66,7 @@ public static class EscenaPrincipal
         grafico.calendario = inicio.Calendario.Control;
         grafico.paginas = inicio.Paginas.GetComponent<PagedView>();
         grafico.paginaCalendario = PanelInicio.PaginaCalendario;
+        grafico.vistaCalendario = inicio.Calendario.Tarjeta.Parent?.Parent?.GetComponent<ScrollView>();
         grafico.panelCalendario = (int)NumeroPanel.Inicio;
         Menu(root, menu);
         PanelPerfil.Build(root, datos, gate, inicio.EditarPerfil, menu);
