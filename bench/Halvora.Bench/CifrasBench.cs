@@ -104,7 +104,9 @@ public static class CifrasBench
                 var respuestas = store.Read<TomaRespondida>(RespuestasToma.Archivo).Select(t => t.rec).ToList();
                 var recs = store.Read<DatosRecordatorio>(CursoDosis.ArchivoLista).Select(t => t.rec).ToList();
                 double puro = Mediana(() => CifrasPeriodo.Calcular(registros, desde, hasta, respuestas, recs, ahora));
-                foreach (var (que, ms) in new[] { ("store line copies only", copia), ("figures, fresh store", frio), ("figures, store's kept copy", tibio), ("Calcular on parsed records", puro) })
+                // The home card's first look: every seizure line's date read from its text, the answers of the year.
+                double hoy = Mediana(() => ResumenHoy.Leer(store, log, ahora));
+                foreach (var (que, ms) in new[] { ("store line copies only", copia), ("figures, fresh store", frio), ("figures, store's kept copy", tibio), ("Calcular on parsed records", puro), ("home card, first look", hoy) })
                 {
                     Console.WriteLine($"| {que,-28} | {n,8} | {ms,8:F1} | {suelo,8:F1} | {ms / suelo,6:F1} | {(ms <= Presupuesto ? "ok" : "OVER"),6} |");
                     if (n == 50_000 && que == "figures, store's kept copy" && ms > Presupuesto) dentro = false;

@@ -238,29 +238,8 @@ public sealed record CifrasPeriodo
         return res;
     }
 
-    /// <summary>
-    /// The seizures of the latest year that holds one dated on or before hoy: enough to find the last seizure
-    /// without parsing a long diary. Empty when there is none.
-    /// </summary>
-    public static List<DatosCrisis> CrisisDelUltimoAnio(IReadOnlyList<string> lineas, DateOnly hoy)
-    {
-        var porAnio = new SortedDictionary<int, List<string>>();
-        foreach (var linea in lineas)
-            if (AnioTras(linea, ClaveAnio) is int y && y <= hoy.Year)
-            {
-                if (!porAnio.TryGetValue(y, out var l)) porAnio[y] = l = new List<string>();
-                l.Add(linea);
-            }
-        foreach (var (_, del) in porAnio.Reverse())
-        {
-            var res = LineasDelPeriodo<DatosCrisis>(del, ClaveAnio, int.MinValue, int.MaxValue, out _);
-            if (res.Any(c => TryFecha(c, out var f) && f <= hoy)) return res;
-        }
-        return [];
-    }
-
     // The year a line's text value under clave starts with (4 digits), or null when it does not read so.
-    static int? AnioTras(string linea, string clave)
+    internal static int? AnioTras(string linea, string clave)
     {
         int p = linea.IndexOf(clave, StringComparison.Ordinal);
         if (p < 0 || p + clave.Length + 4 > linea.Length) return null;

@@ -64,6 +64,14 @@ public sealed record ResumenHoy(DateOnly Hoy, DateOnly? UltimaCrisis, DateTime? 
         DateOnly? ultima = null;
         foreach (var c in crisis)
             if (c != null && CifrasPeriodo.TryFecha(c, out var f) && f <= hoy && (ultima == null || f > ultima)) ultima = f;
+        return Calcular(ultima, citas, recordatorios, tomas, ahora);
+    }
+
+    /// <summary>The same with the last seizure's day already found (the home card keeps it up to date itself).</summary>
+    public static ResumenHoy Calcular(DateOnly? ultima, IEnumerable<DatosCitas> citas, IEnumerable<DatosRecordatorio> recordatorios,
+        IEnumerable<TomaRespondida>? tomas, DateTime ahora)
+    {
+        var hoy = DateOnly.FromDateTime(ahora);
 
         DateTime? proxima = null;
         string nombre = "";
@@ -112,17 +120,17 @@ public sealed record ResumenHoy(DateOnly Hoy, DateOnly? UltimaCrisis, DateTime? 
         return true;
     }
 
-    /// <summary>The card's facts from the files. Seizure lines of years after the last one on or before today are not parsed.</summary>
+    /// <summary>The card's facts from the files.</summary>
     public static ResumenHoy Leer(RecordStore store, DebugLog log, DateTime ahora)
     {
         ArgumentNullException.ThrowIfNull(store);
         bool hay(string archivo) => store.SavesFolderExists() && store.FileExists(archivo);
-        var crisis = hay(DatosCrisis.Archivo) ? CifrasPeriodo.CrisisDelUltimoAnio(store.ReadLines(DatosCrisis.Archivo), DateOnly.FromDateTime(ahora)) : [];
+        DateOnly? ultima = hay(DatosCrisis.Archivo) ? new UltimaCrisis().Buscar(store.ReadLines(DatosCrisis.Archivo), DateOnly.FromDateTime(ahora)) : null;
         var citas = hay(CalendarController.ArchivoCitas) ? store.Read<DatosCitas>(CalendarController.ArchivoCitas).Select(t => t.rec) : [];
         var tomas = hay(RespuestasToma.Archivo)
             ? CifrasPeriodo.LineasDelPeriodo<TomaRespondida>(store.ReadLines(RespuestasToma.Archivo), CifrasPeriodo.ClaveMomento, ahora.Year, ahora.Year, out _)
             : null;
         var recordatorios = FilasRecordatorio.Leer(store, CursoDosis.ArchivoLista, log).Select(f => f.Datos);
-        return Calcular(crisis, citas, recordatorios, tomas, ahora);
+        return Calcular(ultima, citas, recordatorios, tomas, ahora);
     }
 }

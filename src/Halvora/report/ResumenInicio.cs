@@ -19,6 +19,9 @@ public sealed class ResumenInicio : DiaryComponent
     static readonly string[] Archivos = { DatosCrisis.Archivo, CalendarController.ArchivoCitas, CursoDosis.ArchivoLista, RespuestasToma.Archivo };
     (long, long, long, long, DateTime) huella;
     double revisado = double.NegativeInfinity;
+    readonly UltimaCrisis ultimaCrisis = new();
+    (long, DateOnly)? tomasDe;
+    List<TomaRespondida>? tomas;
 
     protected override void OnEnable() => Actualizar();
 
@@ -45,7 +48,22 @@ public sealed class ResumenInicio : DiaryComponent
     {
         huella = Huella();
         revisado = App.Time;
-        var r = ResumenHoy.Leer(Records, DebugLog, Now);
+        var ahora = Now;
+        var hoy = DateOnly.FromDateTime(ahora);
+        bool hay(string archivo) => Records.SavesFolderExists() && Records.FileExists(archivo);
+
+        // Registering a seizure changes one file: the others are read again only when theirs has changed.
+        DateOnly? ultima = hay(DatosCrisis.Archivo) ? ultimaCrisis.Buscar(Records.ReadLines(DatosCrisis.Archivo), hoy) : null;
+        var citas = hay(CalendarController.ArchivoCitas) ? Records.Read<DatosCitas>(CalendarController.ArchivoCitas).Select(t => t.rec) : [];
+        if (tomasDe != (huella.Item4, hoy))
+        {
+            tomasDe = (huella.Item4, hoy);
+            tomas = hay(RespuestasToma.Archivo)
+                ? CifrasPeriodo.LineasDelPeriodo<TomaRespondida>(Records.ReadLines(RespuestasToma.Archivo), CifrasPeriodo.ClaveMomento, hoy.Year, hoy.Year, out _)
+                : null;
+        }
+        var recordatorios = FilasRecordatorio.Leer(Records, CursoDosis.ArchivoLista, DebugLog).Select(f => f.Datos);
+        var r = ResumenHoy.Calcular(ultima, citas, recordatorios, tomas, ahora);
         Resumen = r;
         diasText.Text = r.TextoDias;
         citaText.Text = r.TextoCita;

@@ -208,3 +208,40 @@ public class ResumenWindowTests(WindowFixture window) : WindowTest(window)
             Assert.True(DiaryHarness.CountNear(px, leyenda.Find("Color" + t)!.Rect.WorldRect, Theme.TiposCrisis[t], Tolerance) > 500, $"swatch {t}");
     }
 }
+
+/// <summary>The last seizure kept over the lines the store hands out, reading only what was added.</summary>
+public class UltimaCrisisTests
+{
+    static string L(string fecha)
+    {
+        var f = fecha.Split('-');
+        return Halvora.Store.RecordJson.Serialize(new Halvora.Crisis.DatosCrisis { anio = f[0], idMes = int.Parse(f[1]), idDia = int.Parse(f[2]) });
+    }
+
+    [Fact]
+    public void AppendsNewCopiesDamagedLinesAndTheNextDay()
+    {
+        var u = new UltimaCrisis();
+        var hoy = new DateOnly(2024, 3, 5);
+        var lineas = new List<string> { L("2024-03-01"), L("2024-03-09"), L("2023-12-31") };
+        Assert.Equal(new DateOnly(2024, 3, 1), u.Buscar(lineas, hoy));    // the 9th is still to come
+
+        lineas.Add(L("2024-02-01"));                                       // an earlier one appended: no change
+        Assert.Equal(new DateOnly(2024, 3, 1), u.Buscar(lineas, hoy));
+        lineas.Add(L("2024-03-04"));
+        Assert.Equal(new DateOnly(2024, 3, 4), u.Buscar(lineas, hoy));
+
+        // A rewrite (the store's new copy: new strings) without the 4th goes back to the 1st.
+        var reescrito = lineas.Where(l => !l.Contains("\"idDia\":4,")).Select(l => new string(l.AsSpan())).ToList();
+        Assert.Equal(new DateOnly(2024, 3, 1), u.Buscar(reescrito, hoy));
+
+        // A damaged latest line is no seizure; a year of letters is none either.
+        reescrito.Add(L("2024-03-05")[..60]);
+        reescrito.Add(L("abcd-03-05"));
+        Assert.Equal(new DateOnly(2024, 3, 1), u.Buscar(reescrito, hoy));
+
+        // On the 9th the seizure of the 9th is the last one.
+        Assert.Equal(new DateOnly(2024, 3, 9), u.Buscar(reescrito, new DateOnly(2024, 3, 9)));
+        Assert.Null(new UltimaCrisis().Buscar([], hoy));
+    }
+}
