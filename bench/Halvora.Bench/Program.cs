@@ -55,6 +55,7 @@ public static class Program
         if (args.Contains("--notificador")) return NotificadorBench.Tabla(args);
         if (args.Contains("--tus-datos")) return TusDatosBench.Tabla();
         if (args.Contains("--informe")) return InformeBench.Tabla();
+        if (args.Contains("--cifras")) return CifrasBench.Tabla();
         if (args.Contains("--quick"))
         {
             Console.WriteLine($"{"Crisis",10} {"Páginas",8} {"ms",10} {"KB",10}");

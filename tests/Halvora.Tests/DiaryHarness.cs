@@ -48,8 +48,20 @@ public sealed class DiaryHarness : IDisposable
 
     public void Tap(GameObject go)
     {
+        // As a person scrolls to a control before pressing it (the script driver does the same).
+        for (var p = go.Parent; p != null; p = p.Parent)
+            if (p.GetComponent<ScrollView>() is { IsActiveAndEnabled: true } view && !p.Rect.WorldRect.Contains(go.Rect.WorldRect.Center))
+            {
+                view.EnsureVisible(go);
+                App.Step(1f / 60f);
+            }
         Assert.True(App.Events.IsOnScreen(go), $"{go.Path} is not on screen");
-        var p = go.Rect.WorldRect.Center;
+        TapAt(go.Rect.WorldRect.Center);
+    }
+
+    /// <summary>A press and release at one point of the virtual screen, through the pointer path.</summary>
+    public void TapAt(Vec2 p)
+    {
         App.Events.PointerDown(p);
         App.Step(1f / 60f);
         App.Events.PointerUp(p);

@@ -35,6 +35,8 @@ public sealed partial class CalendarController : DiaryComponent, INavegacionMes
     public GameObject calendario = null!;
     public DateTime _dateTime;
     public int mesNum;
+    /// <summary>The month the next showing opens at instead of today's (a bar of the report's chart); used once.</summary>
+    public DateTime? mesPedido;
 
     public string jsonMedicinas = ArchivoRecordatorios;
     public string jsonCita = ArchivoCitas;
@@ -68,7 +70,8 @@ public sealed partial class CalendarController : DiaryComponent, INavegacionMes
             dibujado = null;
         }
 
-        _dateTime = Now;
+        _dateTime = mesPedido ?? Now;
+        mesPedido = null;
         mesNum = _dateTime.Month;
         if (dibujado == Huella()) return;
         GetMonthName(mesNum);
@@ -105,6 +108,17 @@ public sealed partial class CalendarController : DiaryComponent, INavegacionMes
         if (!CuadriculaMes.Mover(ref _dateTime, meses, anios)) return;
         mesNum = _dateTime.Month;
         GetMonthName(mesNum);
+    }
+
+    /// <summary>Shows a month: at once when the calendar is on screen, else at its next showing.</summary>
+    public void AbrirMes(int anio, int mes)
+    {
+        if (anio is < 1 or > 9999 || mes is < 1 or > 12) return;
+        var m = new DateTime(anio, mes, 1);
+        if (!GameObject.ActiveInHierarchy) { mesPedido = m; return; }
+        _dateTime = m;
+        mesNum = mes;
+        GetMonthName(mes);
     }
 
     /// <summary>Shows the calendar area; the label is not used.</summary>

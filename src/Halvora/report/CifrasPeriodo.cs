@@ -90,6 +90,8 @@ public sealed record CifrasPeriodo
     public Tendencia Tendencia { get; init; } = new(false, 0, 0, null);
     /// <summary>One entry per stored reminder, in file order.</summary>
     public IReadOnlyList<Adherencia> Adherencia { get; init; } = [];
+    /// <summary>Lines of the files read that did not parse (only from Leer).</summary>
+    public int LineasDanadas { get; init; }
     /// <summary>The last seizure of the period, or null.</summary>
     public CrisisFechada? Ultima { get; init; }
 
@@ -195,16 +197,57 @@ public sealed record CifrasPeriodo
 
     /// <summary>
     /// The figures from the diary's files: the seizure file, the reminder list and the dose answers. Lines that
-    /// do not read are left out (the store and the reminder rows log each one).
+    /// do not read are left out and counted in LineasDanadas. Only lines of the period's years are parsed: a
+    /// ten-year diary is read in a fraction of the time, and a line whose year does not read is still examined
+    /// (it counts in SinFecha).
     /// </summary>
     public static CifrasPeriodo Leer(RecordStore store, DebugLog log, DateOnly desde, DateOnly hasta, DateTime ahora)
     {
         ArgumentNullException.ThrowIfNull(store);
         bool hay(string archivo) => store.SavesFolderExists() && store.FileExists(archivo);
-        var crisis = hay(DatosCrisis.Archivo) ? store.Read<DatosCrisis>(DatosCrisis.Archivo).Select(t => t.rec) : [];
-        var tomas = hay(RespuestasToma.Archivo) ? store.Read<TomaRespondida>(RespuestasToma.Archivo).Select(t => t.rec) : null;
+        int danadas = 0, d = 0;
+        var crisis = hay(DatosCrisis.Archivo)
+            ? LineasDelPeriodo<DatosCrisis>(store.ReadLines(DatosCrisis.Archivo), ClaveAnio, desde.Year, hasta.Year, out d) : [];
+        danadas += d;
+        d = 0;
+        var tomas = hay(RespuestasToma.Archivo)
+            ? LineasDelPeriodo<TomaRespondida>(store.ReadLines(RespuestasToma.Archivo), ClaveMomento, desde.Year, hasta.Year, out d) : null;
+        danadas += d;
         var recordatorios = FilasRecordatorio.Leer(store, CursoDosis.ArchivoLista, log).Select(f => f.Datos);
-        return Calcular(crisis, desde, hasta, tomas, recordatorios, ahora);
+        if (danadas > 0) log.Log("cifras del periodo: " + danadas.ToString(Inv) + " líneas dañadas fuera de las cuentas");
+        return Calcular(crisis, desde, hasta, tomas, recordatorios, ahora) with { LineasDanadas = danadas };
+    }
+
+    /// <summary>Where a seizure line's year and a dose answer's moment start.</summary>
+    public const string ClaveAnio = "\"anio\":\"", ClaveMomento = "\"momento\":\"";
+
+    /// <summary>
+    /// The records of the lines whose text value under clave starts with a year from y1 to y2, or whose year does
+    /// not read (they are parsed, so a damaged year is still seen); lines that do not parse are counted in danadas.
+    /// </summary>
+    public static List<T> LineasDelPeriodo<T>(IReadOnlyList<string> lineas, string clave, int y1, int y2, out int danadas) where T : new()
+    {
+        danadas = 0;
+        var res = new List<T>();
+        foreach (var linea in lineas)
+        {
+            if (AnioTras(linea, clave) is int y && (y < y1 || y > y2)) continue;
+            if (RecordJson.TryParse<T>(linea, out var r, out _)) res.Add(r!);
+            else danadas++;
+        }
+        return res;
+    }
+
+    // The year a line's text value under clave starts with (4 digits), or null when it does not read so.
+    internal static int? AnioTras(string linea, string clave)
+    {
+        int p = linea.IndexOf(clave, StringComparison.Ordinal);
+        if (p < 0 || p + clave.Length + 4 > linea.Length) return null;
+        var t = linea.AsSpan(p + clave.Length, 4);
+        foreach (var ch in t) if (!char.IsAsciiDigit(ch)) return null;
+        // "20245" is no year of the period: only a 4-digit value followed by its end or the time's dash.
+        if (p + clave.Length + 4 < linea.Length && linea[p + clave.Length + 4] is not ('"' or '-')) return null;
+        return int.Parse(t, NumberStyles.None, Inv);
     }
 
     /// <summary>The seizure's date from its year text, month index and day index; false when they make no date.</summary>
@@ -299,10 +342,13 @@ public sealed record CifrasPeriodo
         // Answers by the notification's first body line: the reminder's name, a space and its dose. Only answers
         // of the period say whether the doses were answered then at all (notifications may have been off).
         var conRespuesta = new HashSet<string>(StringComparer.Ordinal);
+        string desdeTexto = desde.ToString("yyyy-MM-dd", Inv), hastaTexto = hasta.ToString("yyyy-MM-dd", Inv) + "T23:59:59";
         var tomadas = new Dictionary<string, List<DateTime>>(StringComparer.Ordinal);
         foreach (var t in tomas ?? [])
         {
-            if (t == null || !DateTime.TryParseExact(t.momento, "yyyy-MM-ddTHH:mm:ss", Inv, DateTimeStyles.None, out var m)) continue;
+            // The stored form sorts as text: answers of other years are passed over without parsing their moment.
+            if (t == null || t.momento == null || string.CompareOrdinal(t.momento, desdeTexto) < 0 || string.CompareOrdinal(t.momento, hastaTexto) > 0) continue;
+            if (!DateTime.TryParseExact(t.momento, "yyyy-MM-ddTHH:mm:ss", Inv, DateTimeStyles.None, out var m)) continue;
             if (m < inicioPeriodo || m > finPeriodo) continue;
             conRespuesta.Add(t.medicamento ?? "");
             if (t.respuesta == "tomada") Agregar(tomadas, t.medicamento ?? "", m);

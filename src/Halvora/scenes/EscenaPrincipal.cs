@@ -60,7 +60,15 @@ public static class EscenaPrincipal
         datos.avisoDeshacer = citas.Edicion.avisoDeshacer = editarRecordatorio.Edicion.avisoDeshacer = confirmar.Deshacer;
         medicamentos.AvisarCerrado.confirmacion = confirmar.Confirmacion;
 
-        PanelReporte.Build(Panel(NumeroPanel.Reporte), root);
+        var reporte = PanelReporte.Build(Panel(NumeroPanel.Reporte), root);
+        // A bar of the summary chart opens its month on the home calendar.
+        var grafico = reporte.Resumen.grafico;
+        grafico.menu = menu;
+        grafico.calendario = inicio.Calendario.Control;
+        grafico.paginas = inicio.Paginas.GetComponent<PagedView>();
+        grafico.paginaCalendario = PanelInicio.PaginaCalendario;
+        grafico.vistaCalendario = inicio.Calendario.Tarjeta.Parent?.Parent?.GetComponent<ScrollView>();
+        grafico.panelCalendario = (int)NumeroPanel.Inicio;
         Menu(root, menu);
         PanelPerfil.Build(root, datos, gate, inicio.EditarPerfil, menu);
         DialogoCopias.Build(root, inicio.PaginaPerfil, mensaje);

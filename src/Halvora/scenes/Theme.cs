@@ -69,6 +69,13 @@ public static class Theme
     public static readonly Color TextoSuave = Color.Hex(0x4A5563);
     public static readonly Color FondoFicha = Color.Hex(0xF2F5F9);
 
+    // The summary chart: one colour per seizure type, in type order (Ausencia first), and its axis.
+    public static readonly IReadOnlyList<Color> TiposCrisis = Array.AsReadOnly(new[]
+    {
+        Color.Hex(0x4C8ED9), Color.Hex(0xE08E2B), Color.Hex(0xC0392B), Color.Hex(0x6A4C9C), Color.Hex(0x1F8A70), Color.Hex(0x8A94A0),
+    });
+    public static readonly Color EjeGrafico = Line;
+
     /// <summary>The engine controls' colours, from the palette above.</summary>
     public static readonly ControlStyle Controles = new()
     {

@@ -190,6 +190,9 @@ public class CifrasPeriodoTests
             store.AppendRaw(DatosCrisis.Archivo, "{\"nombreEvento\":\"Crisis: Focal\",\"informacion");
             store.AppendRaw(DatosCrisis.Archivo, "basura");
             store.Append(DatosCrisis.Archivo, Crisis("2024-03-07 11:00|abc segundos|0"));
+            store.Append(DatosCrisis.Archivo, Crisis("2023-03-07 11:00")); // another year: not even parsed
+            store.Append(DatosCrisis.Archivo, Crisis("2o24-03-07 11:00")); // a year that does not read
+            store.Append(RespuestasToma.Archivo, Toma("Levetiracetam", "2023-03-02T08:00:00", "tomada"));
             store.Append(CursoDosis.ArchivoLista, Recordatorio("Levetiracetam", "2024-03-01", "08:00"));
             store.AppendRaw(CursoDosis.ArchivoLista, "{roto");
             store.Append(RespuestasToma.Archivo, Toma("Levetiracetam", "2024-03-02T08:00:00", "tomada"));
@@ -197,8 +200,9 @@ public class CifrasPeriodoTests
 
             var c = CifrasPeriodo.Leer(store, new DebugLog(null), new DateOnly(2024, 3, 1), new DateOnly(2024, 3, 10), new DateTime(2024, 3, 3, 9, 0, 0));
 
-            Assert.Equal((2, "2024-03-05 10:00|?1"), (c.Total, Cifra(c, "largas")));
+            Assert.Equal((2, "2024-03-05 10:00|?1", 3), (c.Total, Cifra(c, "largas"), c.LineasDanadas));
             Assert.Equal("1 de 3 (33 %)", Assert.Single(c.Adherencia).Texto);
+            Assert.Equal(1, c.SinFecha);
         }
         finally { Directory.Delete(dir, true); }
     }

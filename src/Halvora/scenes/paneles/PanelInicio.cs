@@ -11,6 +11,8 @@ namespace Halvora.Scenes;
 public static class PanelInicio
 {
     private const float W = Theme.Width, AltoPagina = Theme.PanelHeight - AltoPuntos, AltoPuntos = 60;
+    /// <summary>The page that holds the calendar, shown first.</summary>
+    public const int PaginaCalendario = 2;
 
     /// <param name="Paginas">The paged view of the five pages.</param>
     /// <param name="EditarPerfil">The profile page's button; the profile form wires it.</param>
@@ -40,10 +42,10 @@ public static class PanelInicio
 
         var editarPerfil = PaginaPerfil(pages[0]);
         PaginaTexto(pages[1], Textos.TituloCrisis, Textos.DuranteCrisis, Icons.Corazon);
-        var (calendario, nuevaCrisis) = PaginaInicio(pages[2], gate, datos, menu);
+        var (calendario, nuevaCrisis) = PaginaInicio(pages[PaginaCalendario], gate, datos, menu);
         PaginaTexto(pages[3], Textos.TituloConsejos, Textos.Consejos, Icons.Pastilla);
         PaginaInformacion(pages[4], menu);
-        pager.GoToPage(2, false);
+        pager.GoToPage(PaginaCalendario, false);
 
         PistaDeslizar(home, pagesGo, pager);
         return new Controles(pagesGo, calendario, editarPerfil, nuevaCrisis, pages[0]);
@@ -61,16 +63,27 @@ public static class PanelInicio
     private static (PanelCalendario.Controles calendario, Button nuevaCrisis) PaginaInicio(GameObject page, MostrarTerminos gate,
         GuardarDatos d, ComandosMenu menu)
     {
+        // The page scrolls: below the profile and the calendar, which keep their places at the top of the
+        // scroll, comes the "Hoy" card (and room for more controls under it).
+        var vista = Ui.Obj(page, "Desplazable");
+        vista.Rect.TopLeft(0, 0, W, AltoPagina);
+        vista.AddComponent<Image>().Color = Color.Transparent;
+        var sv = vista.AddComponent<ScrollView>();
+        sv.AutoContentHeight = true; sv.Padding = 180; // clear of the floating "+"
+        var col = Ui.Obj(vista, "Contenido");
+        sv.Content = col;
+
         // The home card shows the profile labels of both the gate and the profile form: right after the
         // profile is stored they carry their prefixes ("Nombre: …"), from the next start the plain values.
-        var card = Ui.Card(page, "Resumen", Theme.Margin, 30, Theme.ContentWidth, 330);
+        var card = Ui.Card(col, "Resumen", Theme.Margin, 30, Theme.ContentWidth, 330);
         const float w = Theme.ContentWidth - 96;
         gate.nombrePerfil = d.nombrePerfil = Ui.Label(card, "Nombre", "", 48, 26, w, 80, Theme.Heading, style: FontStyle.Bold);
         gate.fechaNacimiento = d.fechaNacimientoText = Ui.Label(card, "FechaNacimiento", "", 48, 112, w, 64, Theme.Body - 4);
         gate.sexo = d.sexoText = Ui.Label(card, "Sexo", "", 48, 178, w, 64, Theme.Body - 4);
         d.diagnosticoText = Ui.Label(card, "Diagnostico", "", 48, 244, w, 64, Theme.Body - 4, Theme.Muted);
 
-        var calendario = PanelCalendario.Build(page, d);
+        var calendario = PanelCalendario.Build(col, d);
+        TarjetaHoy.Build(col, 1420);
 
         // The "+" opens a fresh seizure form.
         const float lado = 150;

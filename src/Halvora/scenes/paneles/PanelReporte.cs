@@ -15,7 +15,13 @@ public static class PanelReporte
     public static readonly RectF AreaFoto = new(App.VirtualWidth * 0.1f, App.VirtualHeight * 0.1f,
         App.VirtualWidth * 0.8f, App.VirtualHeight * 0.8f);
 
-    public sealed record Controles(GenerarReporte Reporte, Calendario_Rango Rango);
+    public sealed record Controles(GenerarReporte Reporte, Calendario_Rango Rango, ResumenReporte Resumen);
+
+    // The screen scrolls below the panel's title once the summary card makes it taller than the panel.
+    // Y turns the panel positions the screen had before into positions in the scrolled content, so at the
+    // top of the scroll everything stands where it always stood.
+    private const float Arriba = 130;
+    private static float Y(float enPanel) => enPanel - Arriba;
 
     /// <summary>Fills the report panel; the white cover of the pictures goes under <paramref name="root"/>, over everything.</summary>
     public static Controles Build(GameObject panel, GameObject root)
@@ -31,24 +37,40 @@ public static class PanelReporte
         rep.nombreJson = CalendarController.ArchivoCrisis;
         rep.nombreJsonMedicamento = CalendarController.ArchivoRecordatorios;
 
+        var vista = Ui.Obj(panel, "Desplazable");
+        vista.Rect.TopLeft(0, Arriba, Theme.Width, Theme.PanelHeight - Arriba);
+        vista.AddComponent<Image>().Color = Color.Transparent;
+        var sv = vista.AddComponent<ScrollView>();
+        sv.AutoContentHeight = true; sv.Padding = 40;
+        var cont = Ui.Obj(vista, "Contenido");
+        sv.Content = cont;
+
         // Period card: the two dates, each a button that opens the pop-up for its own label.
-        var card = Ui.Card(panel, "Periodo", x, 150, w, 560);
+        var card = Ui.Card(cont, "Periodo", x, Y(150), w, 560);
         Ui.Picture(card, "Icono", Icons.Calendario, 40, 32, 76, 76).Color = Theme.Accent;
         Ui.Label(card, "Titulo", "Elige el periodo del informe", 140, 30, w - 180, 80, Theme.Body, style: FontStyle.Bold);
         var desde = BotonFecha(card, "FechaInicial", "Desde", 130, w);
         var hasta = BotonFecha(card, "FechaFinal", "Hasta", 340, w);
 
-        var buscar = Ui.Button(panel, "Buscar", "Buscar crisis", x, 750, w);
+        var buscar = Ui.Button(cont, "Buscar", "Buscar crisis", x, Y(750), w);
         buscar.Interactable = false;
         buscar.OnClick.Bind(rep, nameof(GenerarReporte.GenerarContenidoReporte));
 
-        var mensaje = Ui.Label(panel, "Mensaje", "", x, 920, w, 160, Theme.Body - 4, Theme.Muted, HAlign.Center, FontStyle.Bold);
+        var mensaje = Ui.Label(cont, "Mensaje", "", x, Y(920), w, 160, Theme.Body - 4, Theme.Muted, HAlign.Center, FontStyle.Bold);
         mensaje.GameObject.SetActive(false);
 
-        // The share zone: summary line, the share control and the printable report under it.
-        var zona = Ui.Obj(panel, "ZonaCompartir");
-        zona.Rect.TopLeft(x, 920, w, 470);
+        // The share zone: summary line, the summary card (after a search that found something) and the share control.
+        var zona = Ui.Obj(cont, "ZonaCompartir");
+        zona.Rect.TopLeft(x, Y(920), w, 330);
+        var flujo = zona.AddComponent<VerticalLayout>();
+        flujo.Spacing = 10; flujo.FitHeight = true;
         var resumen = Ui.Label(zona, "Resumen", "", 0, 0, w, 90, Theme.Body - 4, Theme.Success, HAlign.Center, FontStyle.Bold);
+        // No height of its own: with the card hidden the share control keeps its old place, 20 below the line.
+        Ui.Obj(zona, "Hueco").Rect.SizeDelta = new Vec2(0, 0);
+        var (tarjeta, cifras) = TarjetaResumen.Build(zona, w, rep);
+        cifras.vista = sv;
+        cifras.mostrarArriba = zona;
+        buscar.OnClick.Bind(cifras, nameof(ResumenReporte.Actualizar));
         var compartir = Ui.Button(zona, "Compartir", "Compartir informe PDF", 0, 110, w);
         compartir.Icon = Icons.Documento; compartir.IconSize = 64;
         compartir.OnClick.Bind(pdf, nameof(SimplePDF.CreatePDF));
@@ -66,6 +88,7 @@ public static class PanelReporte
         compartir.GameObject.AddComponent<MostrarJunto>().otro = zona.Find("Ayuda");
         resumen.GameObject.SetActive(false);
         compartir.GameObject.AddComponent<MostrarJunto>().otro = resumen.GameObject;
+        compartir.GameObject.AddComponent<MostrarJunto>().otro = tarjeta;
 
         rep.mensaje = mensaje;
         rep.btnCompartir = compartir.GameObject;
@@ -87,7 +110,7 @@ public static class PanelReporte
 
         PopupRango(panel, rango);
         CubiertaFotos(root, rep);
-        return new Controles(rep, rango);
+        return new Controles(rep, rango, cifras);
     }
 
     private static (Button boton, Label etiqueta) BotonFecha(GameObject card, string name, string titulo, float y, float w)
