@@ -71,6 +71,10 @@ public class ReportWindowTests(WindowFixture window) : WindowTest(window)
         r.Period(1, 2, 2024, 29, 2, 2024);
         r.Search();
         Assert.True(a4.ActiveInHierarchy, "shown with the share control");
+        // With the summary card above it, the screen scrolls to bring the button up, as a person would.
+        for (var p = a4.Parent; p != null; p = p.Parent)
+            if (p.GetComponent<Halvora.Engine.ScrollView>() is { IsActiveAndEnabled: true } view) { view.EnsureVisible(a4); break; }
+        r.H.Frames(2);
 
         var px = r.H.Backend.CaptureScreen(out int w, out int h);
         WindowTests.SaveForLooking(px, w, h, "informe-a4-boton");
