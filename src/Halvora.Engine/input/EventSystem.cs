@@ -281,8 +281,8 @@ public sealed class EventSystem
 
     private void OnKeyDown(KeyEvent k)
     {
-        bool used = false;
-        if (Focused is { } f && f.CanFocus) Call(f, () => used = f.OnKey(k));
+        bool used = RunShortcuts(k);
+        if (!used && Focused is { } f && f.CanFocus) Call(f, () => used = f.OnKey(k));
         if (!used)
         {
             if (k.Key == Key.Tab) MoveFocus(k.Shift ? -1 : 1);
@@ -292,6 +292,28 @@ public sealed class EventSystem
             }
         }
         _app.MarkDirty();
+    }
+
+    // ---- shortcuts: keys the program may take before the focused control sees them ----
+    private readonly List<(Component Owner, Func<KeyEvent, bool> Handler)> _shortcuts = new();
+
+    /// <summary>
+    /// Offers every key to owner, while it is shown, before the focused control; the handler returns true
+    /// when it used the key (it decides itself when the focused control should have it, such as a text field).
+    /// </summary>
+    public void AddShortcut(Component owner, Func<KeyEvent, bool> handler) => _shortcuts.Add((owner, handler));
+
+    public void RemoveShortcut(Component owner) => _shortcuts.RemoveAll(e => e.Owner == owner);
+
+    private bool RunShortcuts(KeyEvent k)
+    {
+        foreach (var (owner, handler) in _shortcuts.Where(e => e.Owner.IsActiveAndEnabled).ToList())
+        {
+            bool used = false;
+            Call(owner, () => used = handler(k));
+            if (used) return true;
+        }
+        return false;
     }
 
     // ---- Escape: the top-most shown layer that wants it closes, and only that one ----

@@ -29,11 +29,17 @@ public sealed class Confirmacion : Component
         return true;
     }
 
-    /// <summary>Shows the question; <paramref name="alEliminar"/> runs only when "Eliminar" is pressed.</summary>
-    public void Preguntar(string pregunta, Action alEliminar)
+    public const string AccionEliminar = "Eliminar";
+
+    /// <summary>
+    /// Shows the question; <paramref name="alEliminar"/> runs only when the action button ("Eliminar", or
+    /// <paramref name="accion"/> for a question that discards something other than a record) is pressed.
+    /// </summary>
+    public void Preguntar(string pregunta, Action alEliminar, string accion = AccionEliminar)
     {
         _alEliminar = alEliminar;
         preguntaText.Text = pregunta;
+        botonEliminar.Text = accion;
         panel.SetActive(true);
         panel.SetAsLastSibling();
         App.Events.SetFocus(botonCancelar);

@@ -6,7 +6,7 @@ namespace Halvora.Scenes;
 
 /// <summary>
 /// "Inicio": five swiped pages (profile, what to do during a seizure, the home card with the calendar,
-/// everyday advice, information), the page dots, the swipe hint and the "+" for a new seizure.
+/// everyday advice, information), the page dots, the swipe hint, the "+" for a new seizure and the seizure timer's start.
 /// </summary>
 public static class PanelInicio
 {
@@ -14,7 +14,9 @@ public static class PanelInicio
 
     /// <param name="Paginas">The paged view of the five pages.</param>
     /// <param name="EditarPerfil">The profile page's button; the profile form wires it.</param>
-    public sealed record Controles(GameObject Paginas, PanelCalendario.Controles Calendario, Button EditarPerfil, Button NuevaCrisis);
+    /// <param name="Cronometrar">The timer's start control beside the "+"; the timer wires it.</param>
+    public sealed record Controles(GameObject Paginas, PanelCalendario.Controles Calendario, Button EditarPerfil, Button NuevaCrisis,
+        Button Cronometrar);
 
     public static Controles Build(GameObject home, MostrarTerminos gate, GuardarDatos datos, ComandosMenu menu)
     {
@@ -38,13 +40,13 @@ public static class PanelInicio
 
         var editarPerfil = PaginaPerfil(pages[0]);
         PaginaTexto(pages[1], Textos.TituloCrisis, Textos.DuranteCrisis, Icons.Corazon);
-        var (calendario, nuevaCrisis) = PaginaInicio(pages[2], gate, datos, menu);
+        var (calendario, nuevaCrisis, cronometrar) = PaginaInicio(pages[2], gate, datos, menu);
         PaginaTexto(pages[3], Textos.TituloConsejos, Textos.Consejos, Icons.Pastilla);
         PaginaInformacion(pages[4], menu);
         pager.GoToPage(2, false);
 
         PistaDeslizar(home, pagesGo, pager);
-        return new Controles(pagesGo, calendario, editarPerfil, nuevaCrisis);
+        return new Controles(pagesGo, calendario, editarPerfil, nuevaCrisis, cronometrar);
     }
 
     private static Button PaginaPerfil(GameObject page)
@@ -56,7 +58,7 @@ public static class PanelInicio
         return Ui.Button(page, "EditarPerfil", "Editar perfil", Theme.Margin, 620, Theme.ContentWidth, secondary: true);
     }
 
-    private static (PanelCalendario.Controles calendario, Button nuevaCrisis) PaginaInicio(GameObject page, MostrarTerminos gate,
+    private static (PanelCalendario.Controles calendario, Button nuevaCrisis, Button cronometrar) PaginaInicio(GameObject page, MostrarTerminos gate,
         GuardarDatos d, ComandosMenu menu)
     {
         // The home card shows the profile labels of both the gate and the profile form: right after the
@@ -77,7 +79,12 @@ public static class PanelInicio
         mas.OnClick.Bind(menu, nameof(ComandosMenu.ActivarPanelParaEditar), (int)NumeroPanel.NuevaCrisis);
         mas.OnClick.Bind(d, nameof(GuardarDatos.YaCompartiOGuarde));
         mas.OnClick.Bind(d, nameof(GuardarDatos.LimpiarYPreLlenarDatos));
-        return (calendario, mas);
+
+        // The seizure timer's start, a wide pill left of the "+"; it steps aside while a day's list is open under it.
+        const float gap = 24;
+        var cronometrar = PanelCronometro.Boton(page, Theme.Margin, AltoPagina - lado - 24, W - 2 * Theme.Margin - lado - gap, lado);
+        calendario.Control.panelEventos.AddComponent<OcultarJunto>().otro = cronometrar.GameObject;
+        return (calendario, mas, cronometrar);
     }
 
     private static GameObject Cabecera(GameObject col, string titulo, Sprite icono, float anchoTitulo)
