@@ -81,8 +81,8 @@ public static class PanelInicio
         mas.OnClick.Bind(d, nameof(GuardarDatos.LimpiarYPreLlenarDatos));
 
         // The seizure timer's start, a wide pill left of the "+"; it steps aside while a day's list is open under it.
-        const float gap = 24;
-        var cronometrar = PanelCronometro.Boton(page, Theme.Margin, AltoPagina - lado - 24, W - 2 * Theme.Margin - lado - gap, lado);
+        const float gap = 24, alto = 136;
+        var cronometrar = PanelCronometro.Boton(page, Theme.Margin, AltoPagina - 24 - (lado + alto) / 2, W - 2 * Theme.Margin - lado - gap, alto);
         calendario.Control.panelEventos.AddComponent<OcultarJunto>().otro = cronometrar.GameObject;
         return (calendario, mas, cronometrar);
     }
