@@ -69,6 +69,9 @@ public sealed class EventSystem
     /// <summary>Escape that no focused control used (closing overlays is the program's call).</summary>
     public event Action? UnhandledEscape;
 
+    /// <summary>Input events queued and not yet routed (the backend's pacing watches it).</summary>
+    public int Pending => _queue.Count;
+
     public void PointerDown(Vec2 p, int button = 0, int pointerCount = 1) => _queue.Enqueue(new PDown(p, button, pointerCount));
     public void PointerMove(Vec2 p, int pointerCount = 1) => _queue.Enqueue(new PMove(p, pointerCount));
     public void PointerUp(Vec2 p, int button = 0) => _queue.Enqueue(new PUp(p, button));
