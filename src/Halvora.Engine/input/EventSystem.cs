@@ -69,6 +69,9 @@ public sealed class EventSystem
     /// <summary>Escape that no focused control used (closing overlays is the program's call).</summary>
     public event Action? UnhandledEscape;
 
+    /// <summary>Input events queued and not yet routed (the backend's pacing watches it).</summary>
+    public int Pending => _queue.Count;
+
     public void PointerDown(Vec2 p, int button = 0, int pointerCount = 1) => _queue.Enqueue(new PDown(p, button, pointerCount));
     public void PointerMove(Vec2 p, int pointerCount = 1) => _queue.Enqueue(new PMove(p, pointerCount));
     public void PointerUp(Vec2 p, int button = 0) => _queue.Enqueue(new PUp(p, button));
@@ -281,8 +284,8 @@ public sealed class EventSystem
 
     private void OnKeyDown(KeyEvent k)
     {
-        bool used = false;
-        if (Focused is { } f && f.CanFocus) Call(f, () => used = f.OnKey(k));
+        bool used = RunShortcuts(k);
+        if (!used && Focused is { } f && f.CanFocus) Call(f, () => used = f.OnKey(k));
         if (!used)
         {
             if (k.Key == Key.Tab) MoveFocus(k.Shift ? -1 : 1);
@@ -292,6 +295,28 @@ public sealed class EventSystem
             }
         }
         _app.MarkDirty();
+    }
+
+    // ---- shortcuts: keys the program may take before the focused control sees them ----
+    private readonly List<(Component Owner, Func<KeyEvent, bool> Handler)> _shortcuts = new();
+
+    /// <summary>
+    /// Offers every key to owner, while it is shown, before the focused control; the handler returns true
+    /// when it used the key (it decides itself when the focused control should have it, such as a text field).
+    /// </summary>
+    public void AddShortcut(Component owner, Func<KeyEvent, bool> handler) => _shortcuts.Add((owner, handler));
+
+    public void RemoveShortcut(Component owner) => _shortcuts.RemoveAll(e => e.Owner == owner);
+
+    private bool RunShortcuts(KeyEvent k)
+    {
+        foreach (var (owner, handler) in _shortcuts.Where(e => e.Owner.IsActiveAndEnabled).ToList())
+        {
+            bool used = false;
+            Call(owner, () => used = handler(k));
+            if (used) return true;
+        }
+        return false;
     }
 
     // ---- Escape: the top-most shown layer that wants it closes, and only that one ----

@@ -314,15 +314,19 @@ public sealed class RaylibBackend : IBackend, IDisposable
         {
             PollInputEvents();
             // The longer the screen stays still, the fewer frames it needs to answer the next touch (20 a second at least).
-            double period = now - _lastChange > 3 ? 1.0 / 20 : now - _lastChange > 1 ? 1.0 / 30 : 1.0 / 60;
+            // A lone changed frame (a clock ticking once a second) is no motion: only input and changes frame after
+            // frame (animations) keep the rate up.
+            double period = now - _lastBusy > 3 ? 1.0 / 20 : now - _lastBusy > 1 ? 1.0 / 30 : 1.0 / 60;
             double wait = _frameStart + period - GetTime();
             // Not raylib's WaitTime: it spins for the last part of every wait.
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
             _frameStart = GetTime();
+            _changedBefore = false;
             return;
         }
         _lastPresent = now;
-        if (changed) _lastChange = now;
+        if (changed && (_changedBefore || now - _lastInput < 1)) _lastBusy = now;
+        _changedBefore = changed;
         if (_presented == 1 && !FullFontsLoaded && _metrics != null)
         {
             // The splash is on the screen: now the rest of the glyphs, and the frame again with them.
@@ -347,7 +351,8 @@ public sealed class RaylibBackend : IBackend, IDisposable
     }
 
     private const double RefreshIdle = 5;
-    private double _lastPresent, _frameStart, _lastChange;
+    private double _lastPresent, _frameStart, _lastBusy, _lastInput;
+    private bool _changedBefore;
     private int _presented;
 
     /// <summary>Where the virtual screen sits in the window, keeping 9:16.</summary>
@@ -711,6 +716,13 @@ public sealed class RaylibBackend : IBackend, IDisposable
         var app = _app;
         if (app == null || _disposed) return;
         var ev = app.Events;
+        int before = ev.Pending;
+        try { PollInputInto(ev); }
+        finally { if (ev.Pending != before) _lastInput = _lastBusy = GetTime(); }
+    }
+
+    private void PollInputInto(EventSystem ev)
+    {
         var p = WindowToVirtual(GetMousePosition());
         // The first poll after attaching reports where the mouse already is, so hover starts right.
         if (p != _lastMouse)

@@ -49,6 +49,18 @@ public sealed partial class GuardarDatos
         RevisarPuedoRegistrarCrisis();
     }
 
+    /// <summary>The seizure timer's result: its start date and time and the duration; the rest stays as it is.</summary>
+    public void LlenarInicioYDuracion(DateTime inicio, string cantidad, string unidad)
+    {
+        diaDrop.Value = inicio.Day;
+        mesDrop.Value = inicio.Month;
+        anioInput.Text = inicio.Year.ToString(CultureInfo.InvariantCulture);
+        horaText.Text = Hora(inicio.Hour, inicio.Minute);
+        duracionInput.Text = cantidad;
+        duracionDrop.Value = Math.Max(0, duracionDrop.Options.IndexOf(unidad));
+        RevisarPuedoRegistrarCrisis();
+    }
+
     // The last period date stored with an earlier seizure ("5-Marzo-2024"), so the section asks nothing again.
     private void PeriodoGuardado()
     {

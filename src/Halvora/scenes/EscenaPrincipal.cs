@@ -28,7 +28,7 @@ public static class EscenaPrincipal
         var datos = root.AddComponent<GuardarDatos>();
         var menu = root.AddComponent<ComandosMenu>();
 
-        Encabezado(root);
+        var encabezado = Encabezado(root);
         var contenido = Ui.Obj(root, "Paneles");
         contenido.Rect.Stretch(0, Theme.ContentTop, 0, Theme.MenuHeight);
         var panel = new GameObject[Paneles];
@@ -44,6 +44,8 @@ public static class EscenaPrincipal
         PanelAprender.Build(Panel(NumeroPanel.Aprender), root);
         PanelCompartir.Build(root);
         var notificaciones = BannerNotificaciones.Build(root).Centro;
+        // Before the pop-ups, which then open over the timer's view.
+        var cronometro = PanelCronometro.Build(root, encabezado, datos, menu, [inicio.Cronometrar, crisis.Cronometrar]).Cronometro;
 
         var citas = PanelCitas.Build(Panel(NumeroPanel.Citas), root);
         var editarCita = PanelEditarCita.Build(Panel(NumeroPanel.EditarCita), root, citas);
@@ -59,6 +61,7 @@ public static class EscenaPrincipal
         datos.confirmacion = citas.Edicion.confirmacion = editarRecordatorio.Edicion.confirmacion = confirmar.Confirmacion;
         datos.avisoDeshacer = citas.Edicion.avisoDeshacer = editarRecordatorio.Edicion.avisoDeshacer = confirmar.Deshacer;
         medicamentos.AvisarCerrado.confirmacion = confirmar.Confirmacion;
+        cronometro.confirmacion = confirmar.Confirmacion;
 
         var reporte = PanelReporte.Build(Panel(NumeroPanel.Reporte), root);
         // A bar of the summary chart opens its month on the home calendar.
@@ -70,6 +73,7 @@ public static class EscenaPrincipal
         grafico.vistaCalendario = inicio.Calendario.Tarjeta.Parent?.Parent?.GetComponent<ScrollView>();
         grafico.panelCalendario = (int)NumeroPanel.Inicio;
         Menu(root, menu);
+        PanelCronometro.AlCambiarPanel(cronometro, menu.botones);
         PanelPerfil.Build(root, datos, gate, inicio.EditarPerfil, menu);
         DialogoCopias.Build(root, inicio.PaginaPerfil, mensaje);
         PanelTerminos.Build(root, gate, mensaje.Blur);
@@ -91,7 +95,7 @@ public static class EscenaPrincipal
         datos.calendarControlGral = calendario;
     }
 
-    private static void Encabezado(GameObject root)
+    private static GameObject Encabezado(GameObject root)
     {
         var h = Ui.Obj(root, "Encabezado");
         h.Rect.TopBand(0, Theme.HeaderHeight);
@@ -102,6 +106,7 @@ public static class EscenaPrincipal
         var welcome = Ui.Label(h, "Bienvenida", "Bienvenido", 180, 118, 860, 60, Theme.Small, Theme.AccentSoft);
         var ms = h.AddComponent<MainScene>();
         ms.welcomeText = welcome;
+        return h;
     }
 
     // The title of each panel, by its number; the home page has none.

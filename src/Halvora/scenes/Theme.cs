@@ -24,6 +24,9 @@ public static class Theme
     public static readonly Color DangerPressed = Color.Hex(0x8E2C2C);
     public static readonly Color Success = Color.Hex(0x2E7D4F);
     public static readonly Color Header = Color.Hex(0x1F6FB2);
+    /// <summary>The seizure timer from five minutes on: the whole view turns this red, its text white (6.5:1).</summary>
+    public static readonly Color Emergencia = Color.Hex(0xB3261E);
+    public static readonly Color EmergenciaOscura = Color.Hex(0x7F1A15);
     /// <summary>Text and pictures on the header and on accent fills.</summary>
     public static readonly Color OnAccent = Color.White;
     /// <summary>The white of the report's pictures and cover (what the capture takes).</summary>

@@ -33,10 +33,16 @@ public sealed class Confirmacion : Component
         return true;
     }
 
-    /// <summary>Shows the question; <paramref name="alEliminar"/> runs only when "Eliminar" is pressed.</summary>
-    public void Preguntar(string pregunta, Action alEliminar)
+    public const string AccionEliminar = "Eliminar";
+
+    /// <summary>
+    /// Shows the question; <paramref name="alEliminar"/> runs only when the action button ("Eliminar", or
+    /// <paramref name="accion"/> for a question that discards something other than a record) is pressed.
+    /// </summary>
+    public void Preguntar(string pregunta, Action alEliminar, string accion = AccionEliminar)
     {
         Restaurar();
+        botonEliminar.Text = accion;
         Abrir(pregunta, alEliminar, null);
     }
 

@@ -6,7 +6,7 @@ namespace Halvora.Scenes;
 
 /// <summary>
 /// "Inicio": five swiped pages (profile, what to do during a seizure, the home card with the calendar,
-/// everyday advice, information), the page dots, the swipe hint and the "+" for a new seizure.
+/// everyday advice, information), the page dots, the swipe hint, the "+" for a new seizure and the seizure timer's start.
 /// </summary>
 public static class PanelInicio
 {
@@ -17,8 +17,9 @@ public static class PanelInicio
     /// <param name="Paginas">The paged view of the five pages.</param>
     /// <param name="EditarPerfil">The profile page's button; the profile form wires it.</param>
     /// <param name="PaginaPerfil">The profile page, which also holds the data buttons.</param>
+    /// <param name="Cronometrar">The timer's start control beside the "+"; the timer wires it.</param>
     public sealed record Controles(GameObject Paginas, PanelCalendario.Controles Calendario, Button EditarPerfil, Button NuevaCrisis,
-        GameObject PaginaPerfil);
+        GameObject PaginaPerfil, Button Cronometrar);
 
     public static Controles Build(GameObject home, MostrarTerminos gate, GuardarDatos datos, ComandosMenu menu)
     {
@@ -42,13 +43,13 @@ public static class PanelInicio
 
         var editarPerfil = PaginaPerfil(pages[0]);
         PaginaTexto(pages[1], Textos.TituloCrisis, Textos.DuranteCrisis, Icons.Corazon);
-        var (calendario, nuevaCrisis) = PaginaInicio(pages[PaginaCalendario], gate, datos, menu);
+        var (calendario, nuevaCrisis, cronometrar) = PaginaInicio(pages[PaginaCalendario], gate, datos, menu);
         PaginaTexto(pages[3], Textos.TituloConsejos, Textos.Consejos, Icons.Pastilla);
         PaginaInformacion(pages[4], menu);
         pager.GoToPage(PaginaCalendario, false);
 
         PistaDeslizar(home, pagesGo, pager);
-        return new Controles(pagesGo, calendario, editarPerfil, nuevaCrisis, pages[0]);
+        return new Controles(pagesGo, calendario, editarPerfil, nuevaCrisis, pages[0], cronometrar);
     }
 
     private static Button PaginaPerfil(GameObject page)
@@ -60,7 +61,7 @@ public static class PanelInicio
         return Ui.Button(page, "EditarPerfil", "Editar perfil", Theme.Margin, 620, Theme.ContentWidth, secondary: true);
     }
 
-    private static (PanelCalendario.Controles calendario, Button nuevaCrisis) PaginaInicio(GameObject page, MostrarTerminos gate,
+    private static (PanelCalendario.Controles calendario, Button nuevaCrisis, Button cronometrar) PaginaInicio(GameObject page, MostrarTerminos gate,
         GuardarDatos d, ComandosMenu menu)
     {
         // The page scrolls: below the profile and the calendar, which keep their places at the top of the
@@ -92,7 +93,12 @@ public static class PanelInicio
         mas.OnClick.Bind(menu, nameof(ComandosMenu.ActivarPanelParaEditar), (int)NumeroPanel.NuevaCrisis);
         mas.OnClick.Bind(d, nameof(GuardarDatos.YaCompartiOGuarde));
         mas.OnClick.Bind(d, nameof(GuardarDatos.LimpiarYPreLlenarDatos));
-        return (calendario, mas);
+
+        // The seizure timer's start, a wide pill left of the "+"; it steps aside while a day's list is open under it.
+        const float gap = 24, alto = 136;
+        var cronometrar = PanelCronometro.Boton(page, Theme.Margin, AltoPagina - 24 - (lado + alto) / 2, W - 2 * Theme.Margin - lado - gap, alto);
+        calendario.Control.panelEventos.AddComponent<OcultarJunto>().otro = cronometrar.GameObject;
+        return (calendario, mas, cronometrar);
     }
 
     private static GameObject Cabecera(GameObject col, string titulo, Sprite icono, float anchoTitulo)

@@ -20,7 +20,8 @@ public static class PanelNuevaCrisis
         { "Ausencia", "Focal", "Tónico clónica generalizada", "Mioclónica", "Atónica", "Otro / Desconocido" };
 
     /// <param name="SoloMujer">The women-only section (date of the last period), shown by the profile's sex.</param>
-    public sealed record Controles(GameObject SoloMujer, Label Hora, Button CambiarHora);
+    /// <param name="Cronometrar">The seizure timer's start at the top of the form; the timer wires it.</param>
+    public sealed record Controles(GameObject SoloMujer, Label Hora, Button CambiarHora, Button Cronometrar);
 
     /// <summary>Fills the form's panel; its time picker goes under <paramref name="root"/>, over every panel.</summary>
     public static Controles Build(GameObject panel, GameObject root, GuardarDatos d, ComandosMenu menu)
@@ -36,6 +37,10 @@ public static class PanelNuevaCrisis
 
         // The form scrolls between the title and the action bar.
         var col = Ui.ScrollColumn(panel, "Formulario", 0, 140, Theme.Width, Theme.PanelHeight - 140 - Ui.ActionBarHeight, spacing: 28);
+
+        // First, so a companion finds it at once during a seizure.
+        var crono = Ui.Obj(col, "Cronometro"); crono.Rect.SizeDelta = new Vec2(0, 150);
+        var cronometrar = PanelCronometro.Boton(crono, Theme.Margin, 10, ancho, 140);
 
         var fecha = Ui.FormRow(col, "Fecha", "Fecha", 200);
         (d.diaDrop, d.mesDrop, d.anioInput) = Ui.DateFields(fecha, Theme.Margin, top, ancho);
@@ -109,7 +114,7 @@ public static class PanelNuevaCrisis
             f.OnValueChanged.Bind(d, nameof(GuardarDatos.RevisarPuedoRegistrarCrisis));
 
         root.AddComponent<Share>();
-        return new Controles(mujer, d.horaText, cambiar);
+        return new Controles(mujer, d.horaText, cambiar, cronometrar);
     }
 
     // Type: six pictures in two rows of three.
