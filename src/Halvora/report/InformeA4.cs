@@ -41,11 +41,9 @@ public sealed class InformeA4 : DiaryComponent
     static readonly PdfColor Acento = SimplePDF.NaranjaOscuro;
 
     /// <summary>Colours of the six types in the chart, type order.</summary>
+    /// The screen's chart colours, so a type looks the same on paper and in the app.
     public static readonly PdfColor[] ColoresTipo =
-    {
-        new(0.26, 0.52, 0.80), new(0.95, 0.55, 0.15), new(0.80, 0.20, 0.20),
-        new(0.35, 0.68, 0.35), new(0.60, 0.40, 0.75), new(0.55, 0.55, 0.55),
-    };
+        Halvora.Scenes.Theme.TiposCrisis.Select(c => new PdfColor(c.R / 255.0, c.G / 255.0, c.B / 255.0)).ToArray();
 
     static readonly string[] MesCorto = { "ene", "feb", "mar", "abr", "may", "jun", "jul", "ago", "sep", "oct", "nov", "dic" };
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
