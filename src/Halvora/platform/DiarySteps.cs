@@ -15,6 +15,7 @@ public static class DiarySteps
     {
         runner.RegisterStep("menu", Menu, ValidateMenu);
         runner.RegisterStep("expectShare", ExpectShare, ValidateExpectShare);
+        runner.RegisterStep("expectSharedPdfText", ExpectSharedPdfText, ValidateExpectSharedPdfText);
     }
 
     private static string? ValidateMenu(JsonElement a)
@@ -114,5 +115,41 @@ public static class DiarySteps
                 return $"files were [{string.Join(", ", got)}], expected [{string.Join(", ", expected)}]";
         }
         return null;
+    }
+
+    private static string? ValidateExpectSharedPdfText(JsonElement a)
+    {
+        foreach (var p in a.EnumerateObject())
+            if (p.Name != "expectSharedPdfText") return $"unknown argument \"{p.Name}\"";
+        var v = a.GetProperty("expectSharedPdfText");
+        return v.ValueKind == JsonValueKind.Array && v.GetArrayLength() > 0 && v.EnumerateArray().All(e => e.ValueKind == JsonValueKind.String)
+            ? null : "\"expectSharedPdfText\" must be a list of texts";
+    }
+
+    // Reads the last shared PDF back as a reader would (pdftotext), so a script checks what the doctor sees.
+    private static string? ExpectSharedPdfText(StepContext ctx, JsonElement a)
+    {
+        var last = ctx.App.TryGetService<ShareSheet>()?.LastRequest;
+        if (last == null) return "nothing was shared";
+        var pdf = last.Files.FirstOrDefault(f => f.EndsWith(".pdf", StringComparison.OrdinalIgnoreCase));
+        if (pdf == null) return "the last share held no PDF";
+        var psi = new System.Diagnostics.ProcessStartInfo("pdftotext") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add("-enc"); psi.ArgumentList.Add("UTF-8");
+        psi.ArgumentList.Add(pdf); psi.ArgumentList.Add("-");
+        string text;
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            text = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            if (p.ExitCode != 0) return $"pdftotext failed on {Path.GetFileName(pdf)}: {err.Result.Trim()}";
+        }
+        catch (System.ComponentModel.Win32Exception) { return "pdftotext is not installed (poppler-utils)"; }
+        // Line breaks and runs of spaces depend on the layout, not on what is written.
+        var flat = System.Text.RegularExpressions.Regex.Replace(text, @"\s+", " ");
+        var missing = a.GetProperty("expectSharedPdfText").EnumerateArray().Select(e => e.GetString()!)
+            .Where(want => !flat.Contains(System.Text.RegularExpressions.Regex.Replace(want, @"\s+", " "), StringComparison.Ordinal)).ToList();
+        return missing.Count == 0 ? null : $"{Path.GetFileName(pdf)} does not read [{string.Join("; ", missing)}]";
     }
 }
