@@ -128,6 +128,25 @@ public static class Ui
         return item;
     }
 
+    /// <summary>
+    /// Why the row above cannot be stored, in the danger colour: a column item of its own, put right after
+    /// the row and hidden (taking no room) until the form writes a reason into it.
+    /// </summary>
+    public static Label FieldNote(GameObject col, string name)
+    {
+        var item = Obj(col, name, active: false);
+        item.Tag = Halvora.Shell.Faltantes.EtiquetaNota;
+        item.Rect.SizeDelta = new Vec2(0, 48);
+        return Label(item, "Texto", "", Theme.Margin, 0, Theme.ContentWidth, 48, 32, Theme.Danger, style: FontStyle.Bold);
+    }
+
+    /// <summary>
+    /// The same reason on the right of a row's caption band, for a form whose rows cannot move;
+    /// <paramref name="left"/> keeps it clear of the caption's own text.
+    /// </summary>
+    public static Label CaptionNote(GameObject row, float left, float captionHeight, string name = "Motivo") =>
+        Label(row, name, "", Theme.Margin + left, 0, Theme.ContentWidth - left, captionHeight, 32, Theme.Danger, HAlign.Right, FontStyle.Bold);
+
     /// <summary>A column that stacks its items from <paramref name="y"/> down, full width, without scrolling.</summary>
     public static GameObject Column(GameObject parent, string name, float y, float spacing)
     {

@@ -31,6 +31,7 @@ public static class FormularioRecordatorio
         var fecha = Ui.FormRow(col, "Inicio", "Fecha de inicio", 200);
         (g.diaText, g.mesText, g.anioText) = Ui.DateFields(fecha, Theme.Margin, top, ancho);
         g.anioText.CharacterLimit = 4;
+        g.motivoFechaText = Ui.FieldNote(col, "MotivoInicio");
 
         var dosis = Ui.FormRow(col, "Dosis", "Dosis", 200);
         g.dosisText = Ui.Input(dosis, "Cantidad", "Cantidad", Theme.Margin, top, tercio);

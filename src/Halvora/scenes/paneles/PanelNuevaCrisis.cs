@@ -41,6 +41,7 @@ public static class PanelNuevaCrisis
         (d.diaDrop, d.mesDrop, d.anioInput) = Ui.DateFields(fecha, Theme.Margin, top, ancho);
         d.anioInput.ContentType = InputContentType.IntegerNumber;
         d.anioInput.CharacterLimit = 4;
+        d.motivoFechaText = Ui.FieldNote(col, "MotivoFecha");
 
         // Time: the label is filled by the pre-fill; the button beside it opens the time picker.
         var hora = Ui.FormRow(col, "Hora", "Hora", 200);
@@ -62,6 +63,7 @@ public static class PanelNuevaCrisis
         d.duracionInput.ContentType = InputContentType.IntegerNumber;
         d.duracionInput.CharacterLimit = 4;
         d.duracionDrop = Ui.Dropdown(dur, "Unidad", UnidadesDuracion, Theme.Margin + tercio + 20, top, ancho - tercio - 20);
+        d.motivoDuracionText = Ui.FieldNote(col, "MotivoDuracion");
 
         Tipos(col, d);
 
@@ -83,6 +85,7 @@ public static class PanelNuevaCrisis
         (d.diaPeriodoDrop, d.mesPeriodoDrop, d.anioPeriodoText) = Ui.DateFields(mujer, Theme.Margin, top, ancho);
         d.anioPeriodoText.ContentType = InputContentType.IntegerNumber;
         d.anioPeriodoText.CharacterLimit = 4;
+        d.motivoPeriodoText = Ui.FieldNote(col, "MotivoPeriodo");
 
         // Action bar: register and share, or in edit mode change and delete in the same places.
         var acciones = new Ui.ActionBar(panel);
