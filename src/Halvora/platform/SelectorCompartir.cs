@@ -11,7 +11,7 @@ namespace Halvora.Platform;
 /// </summary>
 public sealed class SelectorCompartir : Component
 {
-    public const float AltoBoton = Theme.ControlHeight, Separacion = 20, AnchoTarjeta = App.VirtualWidth - 120;
+    public const float AltoBoton = Theme.ControlHeight, Separacion = Scenes.Ui.Gap, AnchoTarjeta = App.VirtualWidth - 120;
     const float AltoMaximoLista = 900;
     public const string EstadoAvisoVisible = "Visible", EstadoAvisoOculto = "Oculto";
 

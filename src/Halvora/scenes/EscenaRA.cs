@@ -109,11 +109,11 @@ public static class EscenaRA
         check.bAPrender.Add(revelado);
 
         var cerrar = Ui.Obj(contenido, "CerrarModelos");
-        cerrar.Rect.TopLeft(W - Theme.Margin - 110, Barra + 30, 110, 110);
+        cerrar.Rect.TopLeft(W - Theme.Margin - Ui.MinTarget, Barra + 30, Ui.MinTarget, Ui.MinTarget);
         var cerrarImg = cerrar.AddComponent<Image>();
         cerrarImg.Sprite = IconoCerrar; cerrarImg.Color = Theme.Muted;
         var cerrarBtn = cerrar.AddComponent<Button>();
-        cerrarBtn.Transparent = true; cerrarBtn.CornerRadius = 55;
+        cerrarBtn.Transparent = true; cerrarBtn.CornerRadius = Ui.MinTarget / 2;
         var cierre = cerrar.AddComponent<BtnDesactivarPadreModelos>();
         cierre.PadresObjetos.Add(modelos);
         cerrarBtn.OnClick.Bind(cierre, nameof(BtnDesactivarPadreModelos.BtnCerrar));
@@ -206,7 +206,7 @@ public static class EscenaRA
         salir.Icon = IconoAtras; salir.IconTint = Theme.AccentDark;
         salir.OnClick.Bind(shell, nameof(Code_Orbelle.ChangeScene), Escenas.Principal);
         Ui.Label(barra, "Titulo", "Modelos 3D", 320, 40, 440, 120, Theme.Heading, Theme.OnAccent, HAlign.Center, FontStyle.Bold);
-        var flash = Ui.Button(barra, "Flash", "", W - Theme.Margin - 260, 40, 120, 120, secondary: true);
+        var flash = Ui.Button(barra, "Flash", "", W - Theme.Margin - 2 * Ui.MinTarget - Ui.Gap, 40, 120, 120, secondary: true);
         flash.Icon = IconoRayo; flash.IconTint = Theme.AccentDark;
         flash.OnClick.Bind(shell, nameof(Code_Orbelle.BtnFlash));
         var ayuda = Ui.Button(barra, "Instrucciones", "", W - Theme.Margin - 120, 40, 120, 120, secondary: true);

@@ -17,7 +17,7 @@ public static class FormularioRecordatorio
     /// <param name="selector">The one time picker of the reminders; each slot's button points it at its own label.</param>
     public static Controles Build(GameObject host, GameObject selector, NotificationCenter notificaciones, string textoOtro, bool otroSecundario)
     {
-        const float ancho = Theme.ContentWidth, tercio = (ancho - 40) / 3, top = Ui.FormRowTop;
+        const float ancho = Theme.ContentWidth, tercio = (ancho - 2 * Ui.Gap) / 3, top = Ui.FormRowTop;
         var g = host.AddComponent<GuardarRecordatorios>();
         var d = host.AddComponent<DatosParaNotificacion>();
         var col = Ui.ScrollColumn(host, "Formulario", 0, 140, Theme.Width, Theme.PanelHeight - 140 - Ui.ActionBarHeight, spacing: 28);
@@ -36,7 +36,7 @@ public static class FormularioRecordatorio
         var dosis = Ui.FormRow(col, "Dosis", "Dosis", 200);
         g.dosisText = Ui.Input(dosis, "Cantidad", "Cantidad", Theme.Margin, top, tercio);
         g.dosisText.CharacterLimit = 10;
-        g.unidadText = Ui.Dropdown(dosis, "Unidad", UnidadesDosis, Theme.Margin + tercio + 20, top, ancho - tercio - 20);
+        g.unidadText = Ui.Dropdown(dosis, "Unidad", UnidadesDosis, Theme.Margin + tercio + Ui.Gap, top, ancho - tercio - Ui.Gap);
 
         var tomas = Ui.FormRow(col, "Tomas", "Tomas al día", 200);
         g.frecuenciaDropdown = Ui.Dropdown(tomas, "Frecuencia", TomasAlDia, Theme.Margin, top, ancho);

@@ -52,7 +52,7 @@ public static class PanelHistorial
         Ui.Label(plantilla, "Fecha", "", Theme.Margin + 200, 24, ancho - 460, 60, Theme.Body - 4, style: FontStyle.Bold);
         Ui.Label(plantilla, "Tipo", "", Theme.Margin + 200, 84, ancho - 460, 50, Theme.Small, Theme.AccentDark);
         Ui.Label(plantilla, "Detalle", "", Theme.Margin + 200, 134, ancho - 460, 46, Theme.Small - 4, Theme.Muted);
-        var editar = Ui.Button(plantilla, "Editar", "Editar", Theme.Margin + ancho - 230, 45, 200, 110, secondary: true);
+        var editar = Ui.Button(plantilla, "Editar", "Editar", Theme.Margin + ancho - 230, 40, 200, Ui.MinTarget, secondary: true);
         var aEditar = editar.GameObject.AddComponent<CrisisAEditar>();
         editar.OnClick.Bind(aEditar, nameof(CrisisAEditar.Editar));
         card.GetComponent<Image>()!.RaycastTarget = false;

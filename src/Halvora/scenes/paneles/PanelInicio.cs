@@ -61,18 +61,19 @@ public static class PanelInicio
     {
         // The home card shows the profile labels of both the gate and the profile form: right after the
         // profile is stored they carry their prefixes ("Nombre: …"), from the next start the plain values.
-        var card = Ui.Card(page, "Resumen", Theme.Margin, 30, Theme.ContentWidth, 330);
-        const float w = Theme.ContentWidth - 96;
-        gate.nombrePerfil = d.nombrePerfil = Ui.Label(card, "Nombre", "", 48, 26, w, 80, Theme.Heading, style: FontStyle.Bold);
-        gate.fechaNacimiento = d.fechaNacimientoText = Ui.Label(card, "FechaNacimiento", "", 48, 112, w, 64, Theme.Body - 4);
-        gate.sexo = d.sexoText = Ui.Label(card, "Sexo", "", 48, 178, w, 64, Theme.Body - 4);
-        d.diagnosticoText = Ui.Label(card, "Diagnostico", "", 48, 244, w, 64, Theme.Body - 4, Theme.Muted);
+        // The "+" sits on the card's right, so nothing of the calendar below is ever under it.
+        const float arriba = 20, alto = 220, lado = 150;
+        var card = Ui.Card(page, "Resumen", Theme.Margin, arriba, Theme.ContentWidth, alto);
+        const float w = Theme.ContentWidth - 48 - lado - 2 * Ui.Gap - 24;
+        gate.nombrePerfil = d.nombrePerfil = Ui.Label(card, "Nombre", "", 48, 14, w, 64, 48, style: FontStyle.Bold);
+        gate.fechaNacimiento = d.fechaNacimientoText = Ui.Label(card, "FechaNacimiento", "", 48, 80, w, 44, 34);
+        gate.sexo = d.sexoText = Ui.Label(card, "Sexo", "", 48, 124, w, 44, 34);
+        d.diagnosticoText = Ui.Label(card, "Diagnostico", "", 48, 168, w, 44, 34, Theme.Muted);
 
-        var calendario = PanelCalendario.Build(page, d);
+        var calendario = PanelCalendario.Build(page, d, arriba + alto + Ui.Gap);
 
         // The "+" opens a fresh seizure form.
-        const float lado = 150;
-        var mas = Ui.Button(page, "NuevaCrisis", "", W - Theme.Margin - lado, AltoPagina - lado - 24, lado, lado);
+        var mas = Ui.Button(page, "NuevaCrisis", "", W - Theme.Margin - 24 - lado, arriba + (alto - lado) / 2, lado, lado);
         mas.Icon = Icons.Mas; mas.IconTint = Theme.OnAccent; mas.IconSize = 70; mas.CornerRadius = lado / 2;
         mas.OnClick.Bind(menu, nameof(ComandosMenu.ActivarPanelParaEditar), (int)NumeroPanel.NuevaCrisis);
         mas.OnClick.Bind(d, nameof(GuardarDatos.YaCompartiOGuarde));

@@ -25,17 +25,18 @@ public static class PanelNuevaCrisis
     /// <summary>Fills the form's panel; its time picker goes under <paramref name="root"/>, over every panel.</summary>
     public static Controles Build(GameObject panel, GameObject root, GuardarDatos d, ComandosMenu menu)
     {
-        const float ancho = Theme.ContentWidth, tercio = (ancho - 40) / 3, top = Ui.FormRowTop;
+        const float ancho = Theme.ContentWidth, tercio = (ancho - 2 * Ui.Gap) / 3, top = Ui.FormRowTop;
 
         // Close, top right beside the frame's title.
-        d.botonRegresar = Ui.Button(panel, "Cerrar", "Cerrar", Theme.Width - Theme.Margin - 240, 35, 240, 100, secondary: true);
+        d.botonRegresar = Ui.Button(panel, "Cerrar", "Cerrar", Theme.Width - Theme.Margin - 240, 20, 240, Ui.MinTarget, secondary: true);
         panel.AddComponent<PulsarConEscape>().boton = d.botonRegresar;
         d.botonRegresar.FontSize = 38;
         d.botonRegresar.OnClick.Bind(menu, nameof(ComandosMenu.InteraccionEntrePaneles), (int)NumeroPanel.NuevaCrisis);
         d.botonRegresar.OnClick.Bind(d, nameof(GuardarDatos.YaCompartiOGuarde));
 
-        // The form scrolls between the title and the action bar.
-        var col = Ui.ScrollColumn(panel, "Formulario", 0, 140, Theme.Width, Theme.PanelHeight - 140 - Ui.ActionBarHeight, spacing: 28);
+        // The form scrolls between the title and the action bar, a finger's gap under the close button.
+        const float arriba = 20 + Ui.MinTarget + Ui.Gap;
+        var col = Ui.ScrollColumn(panel, "Formulario", 0, arriba, Theme.Width, Theme.PanelHeight - arriba - Ui.ActionBarHeight, spacing: 28);
 
         var fecha = Ui.FormRow(col, "Fecha", "Fecha", 200);
         (d.diaDrop, d.mesDrop, d.anioInput) = Ui.DateFields(fecha, Theme.Margin, top, ancho);
@@ -62,7 +63,7 @@ public static class PanelNuevaCrisis
         d.duracionInput = Ui.Input(dur, "Cantidad", "Cantidad", Theme.Margin, top, tercio);
         d.duracionInput.ContentType = InputContentType.IntegerNumber;
         d.duracionInput.CharacterLimit = 4;
-        d.duracionDrop = Ui.Dropdown(dur, "Unidad", UnidadesDuracion, Theme.Margin + tercio + 20, top, ancho - tercio - 20);
+        d.duracionDrop = Ui.Dropdown(dur, "Unidad", UnidadesDuracion, Theme.Margin + tercio + Ui.Gap, top, ancho - tercio - Ui.Gap);
         d.motivoDuracionText = Ui.FieldNote(col, "MotivoDuracion");
 
         Tipos(col, d);
