@@ -100,8 +100,12 @@ public static class TextFit
         return (Cut(m, text, r, floor, wrap, style), floor);
     }
 
-    /// <summary>The vertical extent of n lines: every line's pitch but the last, which needs only its glyph height.</summary>
-    public static float BlockHeight(ITextMeasurer m, int lines, float size) => lines <= 0 ? 0 : (lines - 1) * m.LineHeight(size) + size;
+    /// <summary>
+    /// The height n lines need: every line's pitch but the last, whose glyphs sit half a leading below its
+    /// top (what top- or bottom-aligned text takes; centred text takes a little less).
+    /// </summary>
+    public static float BlockHeight(ITextMeasurer m, int lines, float size) =>
+        lines <= 0 ? 0 : (lines - 1) * m.LineHeight(size) + (m.LineHeight(size) + size) / 2;
 
     private static bool Fits(ITextMeasurer m, string text, RectF r, float size, bool wrap, FontStyle style)
     {
