@@ -325,8 +325,7 @@ public class CitasTests
         var fila = Assert.Single(s.Filas());
         Assert.Equal("73", s.Texto(fila, "Id"));
         var editar = fila.Find("Editar")!.GetComponent<Button>()!;
-        Assert.False(editar.Interactable);
-        s.H.Wait(1.5);
+        // Usable as soon as the list is rebuilt: never greyed while it is on screen.
         Assert.True(editar.Interactable);
         var antes = (s.Lineas().Single(), s.Avisos.Pending.Single().Id);
 

@@ -12,8 +12,13 @@ public static class PanelHistorial
     public static Controles Build(GameObject panel)
     {
         const float ancho = Theme.ContentWidth;
-        var col = Ui.ScrollColumn(panel, "Desplazable", 0, 130, Theme.Width, Theme.PanelHeight - 130 - 20, spacing: 20);
+        // The type filter over the list, then the list.
+        const float arriba = 24 + Theme.ControlHeight + Ui.Gap;
+        var col = Ui.ScrollColumn(panel, "Desplazable", 0, arriba, Theme.Width, Theme.PanelHeight - arriba - 20, spacing: 20);
         var lista = panel.AddComponent<ListaCrisis>();
+        lista.filtroTipo = Ui.Dropdown(panel, "FiltroTipo", new[] { ListaCrisis.TodosLosTipos }.Concat(DatosCrisis.Tipos), Theme.Margin, 24, ancho);
+        lista.filtroTipo.MaxVisibleRows = 7;
+        lista.filtroTipo.OnValueChanged.Bind(lista, nameof(ListaCrisis.Filtrar));
         lista.contentGO = col;
         lista.iconos = IconosCrisis.SinSeleccionar.ToList();
 

@@ -7,7 +7,7 @@ namespace Halvora.Scenes;
 /// <summary>"Medicamentos": the list of medication reminders and the "Nuevo recordatorio" form over it.</summary>
 public static class PanelMedicamentos
 {
-    public const float AltoFilaRecordatorio = 220, SeparacionRecordatorios = 24;
+    public const float AltoFilaRecordatorio = 270, SeparacionRecordatorios = 24;
 
     /// <param name="Selector">The time picker the reminder forms share.</param>
     public sealed record Controles(LeerRecordatorios Lista, GuardarRecordatorios Nuevo, GameObject Selector);
@@ -102,6 +102,7 @@ public static class PanelMedicamentos
         Ui.Label(fila, "Inicio", "", Theme.Margin + x + 110, 98, tw - 110, 50, Theme.Small - 4, Theme.Text).Wrap = false;
         Ui.Label(fila, "Frecuencia", "", Theme.Margin + x, 150, tw, 50, Theme.Small - 4, Theme.AccentDark, style: FontStyle.Bold).Wrap = false;
         Ui.Label(fila, "Hora", "", Theme.Margin + x, 150, 1, 50, Theme.Small - 4);
+        Ui.Label(fila, "Tomas", "", Theme.Margin + x, 202, tw, 50, Theme.Small - 4, Theme.Text).Wrap = false;
 
         var b = Ui.Button(fila, "Editar", "Editar", Theme.Margin + ancho - bw - 32, (AltoFilaRecordatorio - 120) / 2, bw, 120, secondary: true);
         b.FontSize = 40;
