@@ -142,6 +142,7 @@ public static class EscenaRA
         Ui.BindShow(reiniciarBtn.OnClick, reiniciarBtn.GameObject, modelos, true);
         reiniciarBtn.OnClick.Bind(cerrarImg, "set_Enabled", true);
         descargarBtn.OnClick.Bind(shell, nameof(Code_Orbelle.BtnDownload_));
+        shell.botonDescargar = descargarBtn;
 
         var marca = Ui.Label(root, "MarcaAgua", "Halvora · Modelos 3D", 0, 1580, W, 80, Theme.Small, Theme.AccentDark, HAlign.Center, FontStyle.Bold);
         captura.panelMarcaAgua = marca.GameObject;
@@ -209,6 +210,7 @@ public static class EscenaRA
         var flash = Ui.Button(barra, "Flash", "", W - Theme.Margin - 2 * Ui.MinTarget - Ui.Gap, 40, 120, 120, secondary: true);
         flash.Icon = IconoRayo; flash.IconTint = Theme.AccentDark;
         flash.OnClick.Bind(shell, nameof(Code_Orbelle.BtnFlash));
+        shell.botonFlash = flash;
         var ayuda = Ui.Button(barra, "Instrucciones", "", W - Theme.Margin - 120, 40, 120, 120, secondary: true);
         ayuda.Icon = IconoAyuda; ayuda.IconTint = Theme.AccentDark;
         var pulsar = ayuda.GameObject.AddComponent<AyudaRA>();

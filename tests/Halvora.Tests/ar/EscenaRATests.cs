@@ -209,10 +209,19 @@ public class EscenaRATests
     }
 
     [Fact]
-    public void EmptyDownloadAddressOpensNothing()
+    public void WithoutADownloadAddressTheButtonIsNotOfferedAndFlashShowsItsState()
     {
         using var h = Abierta();
-        h.Tap(h.App.FindPath(Escenas.RealidadAumentada + "/Herramientas/Descargar")!);
+        Assert.False(h.App.FindPath(Escenas.RealidadAumentada + "/Herramientas/Descargar")!.ActiveInHierarchy);
+        var shell = h.Live<Code_Orbelle>();
+        Assert.Equal(Theme.AccentSoft, shell.botonFlash!.NormalColor);
+        h.Tap(shell.botonFlash);
+        Assert.True(shell.flash);
+        Assert.Equal(Theme.Accent, shell.botonFlash.NormalColor);
+        h.Tap(shell.botonFlash);
+        Assert.Equal(Theme.AccentSoft, shell.botonFlash.NormalColor);
+        // Asked for anyway (a script), it still opens nothing.
+        shell.BtnDownload_();
         Assert.Contains("descarga: sin dirección", h.Log.Lines);
     }
 

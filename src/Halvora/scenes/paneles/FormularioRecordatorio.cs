@@ -5,7 +5,8 @@ namespace Halvora.Scenes;
 
 /// <summary>
 /// The reminder form shared by "Nuevo recordatorio" and "Editar recordatorio": a scrolling column of
-/// fields above an action bar with the save button on the right and another button on the left.
+/// fields above an action bar with the save button and another one ("Volver" on the left, or "Eliminar" on
+/// the right, where every delete button of the diary sits).
 /// </summary>
 public static class FormularioRecordatorio
 {
@@ -15,7 +16,8 @@ public static class FormularioRecordatorio
     public sealed record Controles(GuardarRecordatorios Form, Button Guardar, Button Otro);
 
     /// <param name="selector">The one time picker of the reminders; each slot's button points it at its own label.</param>
-    public static Controles Build(GameObject host, GameObject selector, NotificationCenter notificaciones, string textoOtro, bool otroSecundario)
+    public static Controles Build(GameObject host, GameObject selector, NotificationCenter notificaciones, string textoOtro, bool otroSecundario,
+        bool otroALaDerecha = false)
     {
         const float ancho = Theme.ContentWidth, tercio = (ancho - 2 * Ui.Gap) / 3, top = Ui.FormRowTop;
         var g = host.AddComponent<GuardarRecordatorios>();
@@ -57,8 +59,8 @@ public static class FormularioRecordatorio
         g.toggleNotificacion.IsOn = true;
 
         var acciones = new Ui.ActionBar(host);
-        var otro = acciones.Left(textoOtro, textoOtro, secondary: otroSecundario);
-        var guardar = acciones.Right("Guardar", "Guardar");
+        var otro = otroALaDerecha ? acciones.Right(textoOtro, textoOtro, secondary: otroSecundario) : acciones.Left(textoOtro, textoOtro, secondary: otroSecundario);
+        var guardar = otroALaDerecha ? acciones.Left("Guardar", "Guardar") : acciones.Right("Guardar", "Guardar");
         guardar.Interactable = false;
         g.generarRecordatorio_Button = guardar;
         g.faltaText = acciones.Note();

@@ -61,10 +61,11 @@ public static class PanelInicio
     {
         // The home card shows the profile labels of both the gate and the profile form: right after the
         // profile is stored they carry their prefixes ("Nombre: …"), from the next start the plain values.
-        // The "+" sits on the card's right, so nothing of the calendar below is ever under it.
+        // The "+" sits on the card's right, so nothing of the calendar below is ever under it, with
+        // "Aprender" beside it so the infographics are one tap from the first screen.
         const float arriba = 20, alto = 220, lado = 150;
         var card = Ui.Card(page, "Resumen", Theme.Margin, arriba, Theme.ContentWidth, alto);
-        const float w = Theme.ContentWidth - 48 - lado - 2 * Ui.Gap - 24;
+        const float w = Theme.ContentWidth - 48 - 2 * lado - 3 * Ui.Gap - 24;
         gate.nombrePerfil = d.nombrePerfil = Ui.Label(card, "Nombre", "", 48, 14, w, 64, 48, style: FontStyle.Bold);
         gate.fechaNacimiento = d.fechaNacimientoText = Ui.Label(card, "FechaNacimiento", "", 48, 80, w, 44, 34);
         gate.sexo = d.sexoText = Ui.Label(card, "Sexo", "", 48, 124, w, 44, 34);
@@ -78,6 +79,10 @@ public static class PanelInicio
         mas.OnClick.Bind(menu, nameof(ComandosMenu.ActivarPanelParaEditar), (int)NumeroPanel.NuevaCrisis);
         mas.OnClick.Bind(d, nameof(GuardarDatos.YaCompartiOGuarde));
         mas.OnClick.Bind(d, nameof(GuardarDatos.LimpiarYPreLlenarDatos));
+        var aprender = Ui.Button(page, "Aprender", "Aprender", W - Theme.Margin - 24 - 2 * lado - Ui.Gap, arriba + (alto - lado) / 2, lado, lado,
+            secondary: true);
+        aprender.Icon = Icons.Documento; aprender.IconAbove = true; aprender.IconSize = 56; aprender.FontSize = 30;
+        aprender.OnClick.Bind(menu, nameof(ComandosMenu.ChangePanel), (int)NumeroPanel.Aprender);
         return (calendario, mas);
     }
 
