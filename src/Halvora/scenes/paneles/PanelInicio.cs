@@ -82,7 +82,7 @@ public static class PanelInicio
         var aprender = Ui.Button(page, "Aprender", "Aprender", W - Theme.Margin - 24 - 2 * lado - Ui.Gap, arriba + (alto - lado) / 2, lado, lado,
             secondary: true);
         aprender.Icon = Icons.Documento; aprender.IconAbove = true; aprender.IconSize = 56; aprender.FontSize = 30;
-        aprender.OnClick.Bind(menu, nameof(ComandosMenu.ChangePanel), (int)NumeroPanel.Aprender);
+        aprender.OnClick.Bind(menu, nameof(ComandosMenu.AbrirAprender));
         return (calendario, mas);
     }
 
