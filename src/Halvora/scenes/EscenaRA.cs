@@ -126,13 +126,16 @@ public static class EscenaRA
         var (herr, fotoBtn, reiniciarBtn, descargarBtn) = BarraHerramientas(root);
 
         var apagar = root.AddComponent<ApagarElementosFotoCamera>();
-        apagar.offElementsCamera.AddRange(new[] { barra, herr, pista, cerrar });
+        // The photo shows the models only: bars, hint, close control and the "Entendido" note step aside.
+        apagar.offElementsCamera.AddRange(new[] { barra, herr, pista, cerrar, revelado });
         var sonido = herr.AddComponent<FuenteSonido>();
         sonido.clip = SoundClip.Obturador();
         var audio = herr.AddComponent<ActivarFotoAudio>();
 
         var captura = root.AddComponent<CapturaPantalla>();
         captura.textoCompartir = TextoCompartir;
+        // The bars are hidden while the photo is taken, so it takes the whole screen: no edge is cut off.
+        captura.bordeSuperior = captura.bordeInferior = captura.bordeIzquierdo = captura.bordeDerecho = 0;
         fotoBtn.OnClick.Bind(apagar, nameof(ApagarElementosFotoCamera.Apagar));
         fotoBtn.OnClick.Bind(audio, nameof(ActivarFotoAudio.ActivaAudio));
         fotoBtn.OnClick.Bind(captura, nameof(CapturaPantalla.TomarFoto));
