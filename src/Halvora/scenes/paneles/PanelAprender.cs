@@ -84,7 +84,8 @@ public static class PanelAprender
         zoom.Home = new RectF((Theme.Width - ancho) / 2, 50, ancho, alto);
         const float b = Ui.MinTarget, bx = Theme.Width - Theme.Margin - b;
         var ampliar = Ui.Button(vista, "Ampliar", "+", bx, 80, b, b, secondary: true);
-        var reducir = Ui.Button(vista, "Reducir", "−", bx, 80 + b + Ui.Gap, b, b, secondary: true);
+        // ASCII "-": the system font has no U+2212 minus sign.
+        var reducir = Ui.Button(vista, "Reducir", "-", bx, 80 + b + Ui.Gap, b, b, secondary: true);
         foreach (var z in new[] { ampliar, reducir }) { z.FontSize = Theme.Title; z.CornerRadius = b / 2; }
         ampliar.OnClick.Bind(zoom, nameof(ZoomView.ZoomIn));
         reducir.OnClick.Bind(zoom, nameof(ZoomView.ZoomOut));
