@@ -32,5 +32,5 @@ done
 if halvora_has_display; then
   exec dotnet "$program" "$@"
 fi
-echo "No display found: running the window on a virtual screen (Xvfb)."
+echo "No display found: the window runs on a virtual screen (Xvfb) that nothing shows. Press Ctrl+C to stop it."
 exec xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$program" "$@"

@@ -126,6 +126,13 @@ public sealed class DrawContext(DrawList list, App app)
     {
         if (!string.IsNullOrEmpty(text)) List.Add(new TextCmd(text, r, size, A(c), h, v, wrap, style));
     }
+    /// <summary>Text that never runs out of its box: shrunk, then cut short with an ellipsis (see <see cref="TextFit"/>).</summary>
+    public void FittedText(string text, RectF r, float size, Color c, HAlign h = HAlign.Left, VAlign v = VAlign.Middle, bool wrap = false, FontStyle style = FontStyle.Regular)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        var (t, s) = TextFit.Fit(Metrics, text, r, size, wrap, style);
+        Text(t, r, s, c, h, v, wrap, style);
+    }
     public void Image(Sprite s, RectF r, Color tint, float rotation = 0)
     {
         if (s.Painter != null)

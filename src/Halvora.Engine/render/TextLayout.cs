@@ -79,3 +79,70 @@ public static class TextLayout
         return result;
     }
 }
+
+/// <summary>
+/// Makes text fit its box: the given size when it fits, else a smaller one down to a floor, else the
+/// floor size with the text cut short by an ellipsis (the last line that fits ends in "…").
+/// </summary>
+public static class TextFit
+{
+    public const string Ellipsis = "…";
+    /// <summary>The smallest size a fitted text is given, as a share of its own size (and never under 20 px).</summary>
+    public const float MinShare = 0.7f, MinSize = 20f;
+
+    public static (string Text, float Size) Fit(ITextMeasurer m, string text, RectF r, float size, bool wrap, FontStyle style)
+    {
+        if (string.IsNullOrEmpty(text) || r.W <= 0 || r.H <= 0 || Fits(m, text, r, size, wrap, style)) return (text, size);
+        float floor = MathF.Max(MathF.Min(size, MinSize), size * MinShare);
+        for (float s = size - 2; s > floor; s -= 2)
+            if (Fits(m, text, r, s, wrap, style)) return (text, s);
+        if (Fits(m, text, r, floor, wrap, style)) return (text, floor);
+        return (Cut(m, text, r, floor, wrap, style), floor);
+    }
+
+    /// <summary>
+    /// The height n lines need: every line's pitch but the last, whose glyphs sit half a leading below its
+    /// top (what top- or bottom-aligned text takes; centred text takes a little less).
+    /// </summary>
+    public static float BlockHeight(ITextMeasurer m, int lines, float size) =>
+        lines <= 0 ? 0 : (lines - 1) * m.LineHeight(size) + (m.LineHeight(size) + size) / 2;
+
+    private static bool Fits(ITextMeasurer m, string text, RectF r, float size, bool wrap, FontStyle style)
+    {
+        var lines = TextLayout.Lines(m, text, size, style, wrap ? r.W : float.PositiveInfinity);
+        if (BlockHeight(m, lines.Count, size) > r.H + 0.5f) return false;
+        foreach (var l in lines) if (m.Measure(l, size, style) > r.W + 0.5f) return false;
+        return true;
+    }
+
+    private static string Cut(ITextMeasurer m, string text, RectF r, float size, bool wrap, FontStyle style)
+    {
+        var lines = TextLayout.Lines(m, text, size, style, wrap ? r.W : float.PositiveInfinity);
+        int room = 1;
+        while (room < lines.Count && BlockHeight(m, room + 1, size) <= r.H + 0.5f) room++;
+        var kept = lines.Take(room).ToList();
+        bool cutShort = room < lines.Count;
+        for (int i = 0; i < kept.Count; i++)
+        {
+            bool last = i == kept.Count - 1;
+            if (m.Measure(kept[i], size, style) > r.W + 0.5f || (last && cutShort))
+                kept[i] = Shorten(m, kept[i], r.W, size, style);
+        }
+        return string.Join("\n", kept);
+    }
+
+    // The longest start of the line that fits with an ellipsis after it (whole letters, trailing spaces dropped).
+    private static string Shorten(ITextMeasurer m, string line, float width, float size, FontStyle style)
+    {
+        var runes = line.EnumerateRunes().Select(x => x.ToString()).ToList();
+        string Con(int n) => string.Concat(runes.Take(n)).TrimEnd() + Ellipsis;
+        // A longer start is never narrower, so the longest one that fits is found by halving.
+        int lo = 0, hi = runes.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (m.Measure(Con(mid), size, style) <= width + 0.5f) lo = mid; else hi = mid - 1;
+        }
+        return Con(lo);
+    }
+}

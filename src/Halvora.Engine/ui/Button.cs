@@ -79,7 +79,7 @@ public sealed class Button : Selectable, IDrawable, IRaycastTarget, IPointerClic
                 float th = FontSize * 1.3f, gap = FontSize * 0.2f;
                 float top = rect.Y + (rect.H - (s + gap + th)) / 2;
                 ctx.Image(Icon, new RectF(rect.Center.X - s / 2, top, s, s), tint);
-                ctx.Text(Text, new RectF(rect.X + 4, top + s + gap, rect.W - 8, th), FontSize, textColor, HAlign.Center, VAlign.Middle, false, Style);
+                ctx.FittedText(Text, new RectF(rect.X + 4, top + s + gap, rect.W - 8, th), FontSize, textColor, HAlign.Center, VAlign.Middle, false, Style);
             }
             else if (string.IsNullOrEmpty(Text))
             {
@@ -93,12 +93,12 @@ public sealed class Button : Selectable, IDrawable, IRaycastTarget, IPointerClic
                 float tw = MathF.Min(ctx.Metrics.Measure(Text, FontSize, Style), avail);
                 float x = inner.X + (inner.W - (s + gap + tw)) / 2;
                 ctx.Image(Icon, new RectF(x, rect.Center.Y - s / 2, s, s), tint);
-                ctx.Text(Text, new RectF(x + s + gap, rect.Y, tw, rect.H), FontSize, textColor, HAlign.Center, VAlign.Middle, true, Style);
+                ctx.FittedText(Text, new RectF(x + s + gap, rect.Y, tw, rect.H), FontSize, textColor, HAlign.Center, VAlign.Middle, true, Style);
             }
         }
         else
         {
-            ctx.Text(Text, inner, FontSize, textColor, HAlign.Center, VAlign.Middle, true, Style);
+            ctx.FittedText(Text, inner, FontSize, textColor, HAlign.Center, VAlign.Middle, true, Style);
         }
         DrawFocusRing(ctx, rect, CornerRadius);
     }

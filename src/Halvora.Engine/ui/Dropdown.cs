@@ -6,7 +6,8 @@ namespace Halvora.Engine;
 /// </summary>
 public sealed class Dropdown : Selectable, IDrawable, IRaycastTarget, IPointerClickHandler
 {
-    public const float RowHeight = 110f;
+    /// <summary>Distance from one row to the next: a 120 px band and the 24 px gap that keeps presses apart.</summary>
+    public const float RowHeight = 144f, RowGap = 24f;
     private const float Gap = 8f, ScreenMargin = 16f, Radius = 20f;
 
 
@@ -134,7 +135,7 @@ public sealed class Dropdown : Selectable, IDrawable, IRaycastTarget, IPointerCl
         for (int i = 0; i < _options.Count; i++)
         {
             var row = new GameObject("Item " + i, content);
-            row.Rect.TopBand(i * RowHeight, RowHeight);
+            row.Rect.TopBand(i * RowHeight + RowGap / 2, RowHeight - RowGap);
             var item = row.AddComponent<DropdownItem>();
             item.Owner = this;
             item.Index = i;
@@ -236,7 +237,7 @@ public sealed class Dropdown : Selectable, IDrawable, IRaycastTarget, IPointerCl
         var textColor = on ? st.Text : st.DisabledText;
         string caption = _options.Count == 0 ? Placeholder : Caption;
         var textRect = new RectF(rect.X + 32, rect.Y, MathF.Max(0, rect.W - 32 - 96), rect.H);
-        ctx.Text(caption, textRect, FontSize, _options.Count == 0 ? st.DisabledText : textColor);
+        ctx.FittedText(caption, textRect, FontSize, _options.Count == 0 ? st.DisabledText : textColor);
         float cx = rect.Right - 52, cy = rect.Y + rect.H / 2, s = 14;
         var chevron = on ? st.Accent : st.Inactive;
         float dir = _open ? -1 : 1;
@@ -255,7 +256,7 @@ public sealed class Dropdown : Selectable, IDrawable, IRaycastTarget, IPointerCl
         else if (selected) ctx.Rect(band, st.SelectedRow, 12);
         if (index > 0) ctx.Line(new Vec2(rect.X + 24, rect.Y), new Vec2(rect.Right - 24, rect.Y), 1, st.Separator);
         var textRect = new RectF(rect.X + 32, rect.Y, MathF.Max(0, rect.W - 32 - 96), rect.H);
-        ctx.Text(_options[index], textRect, FontSize, selected ? st.Accent : st.Text, HAlign.Left, VAlign.Middle, false,
+        ctx.FittedText(_options[index], textRect, FontSize, selected ? st.Accent : st.Text, HAlign.Left, VAlign.Middle, false,
             selected ? FontStyle.Bold : FontStyle.Regular);
         if (selected)
         {

@@ -510,7 +510,7 @@ public sealed class InputField : Selectable, IDrawable, IRaycastTarget, IPointer
         if (_text.Length == 0)
         {
             if (Placeholder.Length > 0)
-                ctx.Text(Placeholder, area, FontSize, PlaceholderColor, HAlign.Left, Multiline ? VAlign.Top : VAlign.Middle, Multiline);
+                ctx.FittedText(Placeholder, area, FontSize, PlaceholderColor, HAlign.Left, Multiline ? VAlign.Top : VAlign.Middle, Multiline);
             _scrollX = _scrollY = 0;
             if (caretOn) DrawCaret(ctx, area.X, Multiline ? area.Y : area.Center.Y - lh / 2, lh);
         }

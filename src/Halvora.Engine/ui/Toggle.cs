@@ -74,7 +74,7 @@ public sealed class Toggle : Selectable, IDrawable, IRaycastTarget, IPointerClic
 
         float tx = pill.Right + 28;
         if (!string.IsNullOrEmpty(Text) && rect.Right > tx)
-            ctx.Text(Text, new RectF(tx, rect.Y, rect.Right - tx, rect.H), FontSize, on ? TextColor : DisabledTextColor, HAlign.Left, VAlign.Middle, true, Style);
+            ctx.FittedText(Text, new RectF(tx, rect.Y, rect.Right - tx, rect.H), FontSize, on ? TextColor : DisabledTextColor, HAlign.Left, VAlign.Middle, true, Style);
 
         DrawFocusRing(ctx, rect, 20);
     }

@@ -22,6 +22,10 @@ public sealed partial class CalendarController : DiaryComponent, INavegacionMes
     public const int Celdas = CuadriculaMes.Celdas;
 
     public const string NombreMedicina = "Medicina_Image", NombreCita = "Cita_Image", NombreCrisis = "Crisis_Image";
+    /// <summary>The badge with the number of seizures of a day that holds more than one.</summary>
+    public const string NombreCuenta = "Cuenta_Image";
+    /// <summary>Side of a day's markers and of its count badge.</summary>
+    public const float TamanoMarca = 40;
 
     public static readonly Color ColorHoy = Theme.DiaHoy;
     public static readonly Color ColorNumero = Theme.NumeroDia;
@@ -185,6 +189,7 @@ public sealed partial class CalendarController : DiaryComponent, INavegacionMes
             if (c.Numero != null) c.Numero.Enabled = false;
             // A blank cell takes no tap and no focus.
             if (c.Boton != null) c.Boton.Interactable = false;
+            if (c.CuentaTexto != null) c.CuentaTexto.Text = "";
             if (dia == 0) continue;
 
             if (c.Fondo != null) c.Fondo.Enabled = true;
@@ -202,10 +207,21 @@ public sealed partial class CalendarController : DiaryComponent, INavegacionMes
             if ((medicinas & bit) != 0 && c.Medicina != null) c.Medicina.Enabled = true;
             if ((citas & bit) != 0 && c.Cita != null) c.Cita.Enabled = true;
             if ((crisis & bit) != 0 && c.Crisis != null) c.Crisis.Enabled = true;
+            int n = (crisis & bit) != 0 ? Cuantas(diasCrisis, bit) : 0;
+            if (c.Cuenta != null) c.Cuenta.Enabled = n > 1;
+            if (c.CuentaTexto != null) c.CuentaTexto.Text = n > 1 ? n.ToString(CultureInfo.InvariantCulture) : "";
         }
         SondaAnio();
         _yearNumText.Text = textosAnio[0];
         dibujado = Huella();
+    }
+
+    // Seizures of one day: each line is one seizure, and its bits name its day.
+    private static int Cuantas(List<uint> dias, uint bit)
+    {
+        int n = 0;
+        foreach (var d in dias) if ((d & bit) != 0) n++;
+        return n;
     }
 
     // Lines put in a month list by hand (not by the load) have no day bits yet: they are probed here.

@@ -152,7 +152,8 @@ internal sealed class PartesCelda
     public Image? Fondo;
     public Button? Boton;
     public required Image[] Imagenes;
-    public Image? Medicina, Cita, Crisis;
+    public Image? Medicina, Cita, Crisis, Cuenta;
+    public Label? CuentaTexto;
 
     public static PartesCelda De(GameObject celda) => new()
     {
@@ -164,5 +165,7 @@ internal sealed class PartesCelda
         Medicina = celda.Find(CalendarController.NombreMedicina)?.GetComponent<Image>(),
         Cita = celda.Find(CalendarController.NombreCita)?.GetComponent<Image>(),
         Crisis = celda.Find(CalendarController.NombreCrisis)?.GetComponent<Image>(),
+        Cuenta = celda.Find(CalendarController.NombreCuenta)?.GetComponent<Image>(),
+        CuentaTexto = celda.Find(CalendarController.NombreCuenta + "/Numero")?.GetComponent<Label>(),
     };
 }

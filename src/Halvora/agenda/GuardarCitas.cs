@@ -27,6 +27,8 @@ public sealed class GuardarCitas : DiaryComponent
     public Label textoMensaje = null!;
     /// <summary>The line under the save button that says what is still missing.</summary>
     public Label? faltaText;
+    /// <summary>Why the date cannot be stored, beside it.</summary>
+    public Label? motivoFechaText;
     public string nombreArchivo = CalendarController.ArchivoCitas;
 
     /// <summary>Scene wiring for after a save: shown first, then hidden (the form's own view goes).</summary>
@@ -57,14 +59,17 @@ public sealed class GuardarCitas : DiaryComponent
     {
         if (generarCita_Button == null) return;
         var faltan = new List<string>();
+        var revisar = new List<string>();
         if (!Lleno(nombreEventoText?.Text)) faltan.Add("médico");
         if (!Lleno(especialidadText?.Text)) faltan.Add("especialidad");
         if (!Lleno(ubicacionText?.Text)) faltan.Add("lugar");
-        if (diaText is not { Value: > 0 } || mesText is not { Value: > 0 } || !Lleno(anioText?.Text)) faltan.Add("fecha");
+        bool fecha = diaText is { Value: > 0 } && mesText is { Value: > 0 } && Lleno(anioText?.Text);
+        if (!fecha) faltan.Add("fecha");
+        Faltantes.Motivo(motivoFechaText, fecha ? FechaValida.Motivo(diaText!.Value, mesText!.Value, anioText!.Text) : null, "fecha", revisar);
         if (!Lleno(horaText?.Text)) faltan.Add("hora");
         if (recordarTiempoText is not { Value: > 0 }) faltan.Add("aviso");
-        generarCita_Button.Interactable = faltan.Count == 0;
-        Faltantes.Mostrar(faltaText, faltan);
+        generarCita_Button.Interactable = faltan.Count == 0 && revisar.Count == 0;
+        Faltantes.Mostrar(faltaText, faltan, revisar);
     }
 
     private static bool Lleno(string? s) => !string.IsNullOrEmpty(s);

@@ -7,7 +7,8 @@ namespace Halvora.Agenda;
 
 /// <summary>
 /// The appointment list: one row per stored appointment whose day has not ended (until 23:59:00 of
-/// that day), in the order saved. Rebuilt whole at start-up and after every save.
+/// that day), soonest first (by date and time; equal ones in the order saved). Rebuilt whole at start-up
+/// and after every save.
 /// </summary>
 public sealed class LeerArchivosCitas : DiaryComponent, IListaAlIniciar
 {
@@ -34,14 +35,14 @@ public sealed class LeerArchivosCitas : DiaryComponent, IListaAlIniciar
             noHayElementosText.SetActive(true);
             scrollViewArchivos.SetActive(false);
             Cantidad = 0;
-            StartCoroutine(ActivarEdicion());
+            ActivarEdicion();
             return;
         }
         noHayElementosText.SetActive(false);
         foreach (var ch in contentGO.Children.ToArray()) App.Destroy(ch);
 
-        int cuenta = 0;
         var ahora = Now;
+        var proximas = new List<(DateTime cuando, DatosCitas cita)>();
         foreach (var (_, cita) in Records.Read<DatosCitas>(nombreJSON))
         {
             // A line whose date cannot be formed is left out (and logged); the others are still listed.
@@ -51,9 +52,12 @@ public sealed class LeerArchivosCitas : DiaryComponent, IListaAlIniciar
                 continue;
             }
             if (fin < ahora) continue;
-            Fila(cita);
-            cuenta++;
+            // A time that cannot be read sorts at the end of its day.
+            proximas.Add((AvisoCita.TryMomento(cita.anio, RegresarMesEnInt(cita.mes), cita.dia, cita.hora, out var m) ? m : fin, cita));
         }
+        // A stable sort: appointments at the same moment keep the order they were saved in.
+        foreach (var (_, cita) in proximas.OrderBy(p => p.cuando)) Fila(cita);
+        int cuenta = proximas.Count;
         Cantidad = cuenta;
 
         if (cuenta == 0)
@@ -66,7 +70,7 @@ public sealed class LeerArchivosCitas : DiaryComponent, IListaAlIniciar
             if (ajustarTamanoContentScript != null) ajustarTamanoContentScript.cantidadElementos = cuenta;
             scrollViewArchivos.SetActive(true);
         }
-        StartCoroutine(ActivarEdicion());
+        ActivarEdicion();
     }
 
     private static bool FinDelDia(DatosCitas c, out DateTime fin)
@@ -90,6 +94,7 @@ public sealed class LeerArchivosCitas : DiaryComponent, IListaAlIniciar
         Poner(fila, "Mes", c.mes);
         Poner(fila, "Dia", c.dia);
         Poner(fila, "Hora", c.hora + " hrs");
+        Poner(fila, "Ubicacion", c.ubicacion);
         Poner(fila, "Id", c.idDeCita.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -99,11 +104,9 @@ public sealed class LeerArchivosCitas : DiaryComponent, IListaAlIniciar
         if (l != null) l.Text = texto;
     }
 
-    private IEnumerator ActivarEdicion()
-    {
-        yield return new WaitForSeconds(2f);
+    // The rows are built in this same step: their edit buttons are usable at once, never greyed while shown.
+    private void ActivarEdicion() =>
         App.FindObjectOfType<ActivarBtnEditarCitas>(includeInactive: true)?.ActivarBtnModificadores();
-    }
 
     /// <summary>The list's reading of a stored line: the fields it shows, by name.</summary>
     public sealed class DatosCitas

@@ -14,11 +14,26 @@ public sealed class Code_Orbelle : DiaryComponent
     public bool flash;
     /// <summary>Address of the download page; empty opens nothing.</summary>
     public string direccionDescarga = "";
+    /// <summary>The flash button (it shows whether the flash is on) and the download button (shown only with an address).</summary>
+    public Button? botonFlash, botonDescargar;
 
     protected override void Start()
     {
         showInstructions = false;
         instrucciones?.SetActive(true);
+        // A button that could do nothing is not offered.
+        botonDescargar?.GameObject.SetActive(PedidoDescarga(direccionDescarga) != null);
+        MostrarFlash();
+    }
+
+    // On: the button in the accent with a white bolt; off: the quiet secondary look.
+    private void MostrarFlash()
+    {
+        if (botonFlash == null) return;
+        botonFlash.NormalColor = flash ? Scenes.Theme.Accent : Scenes.Theme.AccentSoft;
+        botonFlash.PressedColor = flash ? Scenes.Theme.AccentDark : Scenes.Theme.AccentSoftPressed;
+        botonFlash.IconTint = flash ? Scenes.Theme.OnAccent : Scenes.Theme.AccentDark;
+        App.MarkDirty();
     }
 
     public void Instrucctions()
@@ -27,7 +42,11 @@ public sealed class Code_Orbelle : DiaryComponent
         showInstructions = !showInstructions;
     }
 
-    public void BtnFlash() => flash = !flash;
+    public void BtnFlash()
+    {
+        flash = !flash;
+        MostrarFlash();
+    }
 
     public void BtnDownload_()
     {

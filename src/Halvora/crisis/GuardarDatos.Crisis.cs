@@ -25,6 +25,8 @@ public sealed partial class GuardarDatos
     public AvisoDeshacer? avisoDeshacer;
     /// <summary>The line under the register button that says what is still missing.</summary>
     public Label? faltaText;
+    /// <summary>Why the date, the duration or the period date cannot be stored, under each field.</summary>
+    public Label? motivoFechaText, motivoDuracionText, motivoPeriodoText;
 
     /// <summary>True while a stored seizure is loaded into the form for a change or a deletion.</summary>
     public bool EnEdicion => _enEdicion != null;
@@ -89,14 +91,20 @@ public sealed partial class GuardarDatos
     {
         if (diaDrop == null) return;
         var faltan = new List<string>();
+        var revisar = new List<string>();
         if (nivelCrisis == -1) faltan.Add("tipo de crisis");
         if (duracionInput.Text.Length == 0 || duracionDrop.Value == 0) faltan.Add("duración");
-        if (diaDrop.Value == 0 || mesDrop.Value == 0 || anioInput.Text.Length == 0) faltan.Add("fecha");
+        Faltantes.Motivo(motivoDuracionText, FechaValida.MotivoDuracion(duracionInput.Text), "duración", revisar);
+        bool fecha = diaDrop.Value != 0 && mesDrop.Value != 0 && anioInput.Text.Length != 0;
+        if (!fecha) faltan.Add("fecha");
+        Faltantes.Motivo(motivoFechaText, fecha ? FechaValida.Motivo(diaDrop.Value, mesDrop.Value, anioInput.Text) : null, "fecha", revisar);
         if (horaText.Text.Length == 0) faltan.Add("hora");
-        if (SoloMujerVisible && (diaPeriodoDrop.Value == 0 || mesPeriodoDrop.Value == 0 || anioPeriodoText.Text.Length == 0))
-            faltan.Add("fecha de la última menstruación");
-        Botones(faltan.Count == 0);
-        Faltantes.Mostrar(faltaText, faltan);
+        bool periodo = diaPeriodoDrop.Value != 0 && mesPeriodoDrop.Value != 0 && anioPeriodoText.Text.Length != 0;
+        if (SoloMujerVisible && !periodo) faltan.Add("fecha de la última menstruación");
+        Faltantes.Motivo(motivoPeriodoText, SoloMujerVisible && periodo
+            ? FechaValida.Motivo(diaPeriodoDrop.Value, mesPeriodoDrop.Value, anioPeriodoText.Text) : null, "fecha de la menstruación", revisar);
+        Botones(faltan.Count == 0 && revisar.Count == 0);
+        Faltantes.Mostrar(faltaText, faltan, revisar);
     }
 
     public void PuedoRegistrarCrisis()

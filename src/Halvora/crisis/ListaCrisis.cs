@@ -19,6 +19,9 @@ public sealed class ListaCrisis : DiaryComponent, IVirtualListSource
     public GameObject vacio;
     public VirtualList filas;
     public List<Sprite> iconos = new();
+    /// <summary>"Todos los tipos", then one entry per seizure type (entry i + 1 is type i).</summary>
+    public Dropdown? filtroTipo;
+    public const string TodosLosTipos = "Todos los tipos";
 
     public const float AltoFila = 200, AltoMes = 100;
 
@@ -62,13 +65,21 @@ public sealed class ListaCrisis : DiaryComponent, IVirtualListSource
             : new List<(string raw, DatosCrisis rec)>();
         Ordenar(leidos);
 
-        resumenText.Text = _orden.Length switch
-        {
-            0 => "",
-            1 => "1 crisis registrada",
-            _ => _orden.Length.ToString(CultureInfo.InvariantCulture) + " crisis registradas",
-        };
-        vacio.SetActive(_orden.Length == 0);
+        resumenText.Text = Filtro < 0
+            ? _orden.Length switch
+            {
+                0 => "",
+                1 => "1 crisis registrada",
+                _ => _orden.Length.ToString(CultureInfo.InvariantCulture) + " crisis registradas",
+            }
+            : _orden.Length switch
+            {
+                0 => "Ninguna crisis de este tipo",
+                1 => "1 crisis de este tipo",
+                _ => _orden.Length.ToString(CultureInfo.InvariantCulture) + " crisis de este tipo",
+            };
+        // "Nothing registered yet" only when nothing is, not when the filter hides everything.
+        vacio.SetActive(_orden.Length == 0 && _total == 0);
         if (filas != null)
         {
             filas.Source = this;
@@ -92,22 +103,33 @@ public sealed class ListaCrisis : DiaryComponent, IVirtualListSource
         }
     }
 
+    // The type the filter keeps (-1: every type).
+    private int Filtro => filtroTipo is { Value: > 0 } f ? f.Value - 1 : -1;
+    private int _total;
+
+    /// <summary>The filter's change: the list shows only seizures of the chosen type.</summary>
+    public void Filtrar() => Mostrar();
+
     private void Ordenar(List<(string raw, DatosCrisis rec)> leidos)
     {
         int n = leidos.Count;
-        var claves = new Clave[n];
+        _total = n;
+        int filtro = Filtro;
+        var claves = new List<Clave>(n);
         // Which of the seizures with its date and time each one is, in file order: its edit button opens that one.
         var vez = new int[n];
         var vistas = new Dictionary<(string, string), int>();
         for (int i = 0; i < n; i++)
         {
             var r = leidos[i].rec;
-            claves[i] = new Clave(Numero(r.anio), r.idMes, r.idDia, Minutos(r.hora), i);
+            // Every record counts for the twins' numbering, shown or not.
+            if (filtro < 0 || r.idCrisis == filtro) claves.Add(new Clave(Numero(r.anio), r.idMes, r.idDia, Minutos(r.hora), i));
             vistas.TryGetValue((r.fechaCrisis, r.hora), out int antes);
             vez[i] = antes;
             vistas[(r.fechaCrisis, r.hora)] = antes + 1;
         }
-        Array.Sort(claves);
+        claves.Sort();
+        n = claves.Count;
         _orden = new DatosCrisis[n];
         _ocurrencia = new int[n];
         _empiezaMes = new bool[n];

@@ -11,7 +11,7 @@ namespace Halvora.Platform;
 /// </summary>
 public sealed class SelectorCompartir : Component
 {
-    public const float AltoBoton = Theme.ControlHeight, Separacion = 20, AnchoTarjeta = App.VirtualWidth - 120;
+    public const float AltoBoton = Theme.ControlHeight, Separacion = Scenes.Ui.Gap, AnchoTarjeta = App.VirtualWidth - 120;
     const float AltoMaximoLista = 900;
     public const string EstadoAvisoVisible = "Visible", EstadoAvisoOculto = "Oculto";
 
@@ -75,10 +75,12 @@ public sealed class SelectorCompartir : Component
 
         foreach (var b in _botones) App.Destroy(b.GameObject);
         _botones.Clear();
+        // The first target that works is the main action, in the accent; the others and "Cancelar" are quieter.
+        int principal = _destinos.FindIndex(x => x.Available);
         for (int i = 0; i < _destinos.Count; i++)
         {
             var d = _destinos[i];
-            var b = Ui.Button(listaBotones, "Destino" + i, d.Label, 0, 0, AnchoTarjeta - 96, AltoBoton, secondary: true);
+            var b = Ui.Button(listaBotones, "Destino" + i, d.Label, 0, 0, AnchoTarjeta - 96, AltoBoton, secondary: i != principal);
             b.GameObject.Rect.SizeDelta = new Vec2(0, AltoBoton);
             b.Interactable = d.Available;
             b.OnClick.Bind(this, nameof(Elegir), i);

@@ -25,6 +25,8 @@ public sealed class GuardarRecordatorios : DiaryComponent
     public Label textoMensaje;
     /// <summary>The line under the save button that says what is still missing.</summary>
     public Label? faltaText;
+    /// <summary>Why the start date cannot be stored, under it.</summary>
+    public Label? motivoFechaText;
     public string nombreArchivo = CursoDosis.ArchivoLista;
     /// <summary>Runs once the covering panel is gone after a save (the scene closes the form with it).</summary>
     public UIEvent alTerminarGuardado = new();
@@ -51,13 +53,16 @@ public sealed class GuardarRecordatorios : DiaryComponent
     public void RevisarCamposCompletos()
     {
         var faltan = new List<string>();
+        var revisar = new List<string>();
         if (nombreEventoText.Text.Length == 0) faltan.Add("medicamento");
-        if (diaText.Value == 0 || mesText.Value == 0 || anioText.Text.Length == 0) faltan.Add("fecha de inicio");
+        bool fecha = diaText.Value != 0 && mesText.Value != 0 && anioText.Text.Length != 0;
+        if (!fecha) faltan.Add("fecha de inicio");
+        Faltantes.Motivo(motivoFechaText, fecha ? FechaValida.Motivo(diaText.Value, mesText.Value, anioText.Text) : null, "fecha de inicio", revisar);
         if (dosisText.Text.Length == 0) faltan.Add("dosis");
         if (unidadText.Value == 0) faltan.Add("unidad");
         if (frecuenciaDropdown.Value == 0) faltan.Add("tomas al día");
-        generarRecordatorio_Button.Interactable = faltan.Count == 0;
-        Faltantes.Mostrar(faltaText, faltan);
+        generarRecordatorio_Button.Interactable = faltan.Count == 0 && revisar.Count == 0;
+        Faltantes.Mostrar(faltaText, faltan, revisar);
     }
 
     string Slot(int i) => i < frecuenciaText.Count ? frecuenciaText[i].Text : "";

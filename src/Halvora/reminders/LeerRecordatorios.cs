@@ -30,15 +30,27 @@ public sealed class LeerRecordatorios : DiaryComponent, IListaAlIniciar
         public string frecuencia = "";
         public string fechaFinal = "";
         public string archivo = "";
+        public string informacion = "";
+        public string hora2 = "", hora3 = "", hora4 = "";
+        public int idFrecuencia;
+    }
+
+    /// <summary>The dose and every dose time of a reminder: "500 mg · 08:00, 20:00".</summary>
+    public static string Tomas(Registro r)
+    {
+        var slots = new[] { r.hora, r.hora2, r.hora3, r.hora4 };
+        int n = Math.Max(1, CursoDosis.DosisPorDia(r.idFrecuencia));
+        var horas = slots.Take(n).Where(h => h.Length > 0);
+        return string.Join(" · ", new[] { r.informacion.Trim(), string.Join(", ", horas) }.Where(s => s.Length > 0));
     }
 
     public int OrdenAlIniciar => 0;
     public void Reconstruir() => QueArchivosTengo();
 
-    // Rows built while the panel was hidden get their numbers when it is shown.
+    // The rows are shown only once this step of showing the panel ends: number them on the next frame.
     protected override void OnEnable()
     {
-        StartCoroutine(CargarIdButton());
+        StartCoroutine(AlSiguienteCuadro());
         ActualizarTomas();
     }
 
@@ -85,6 +97,12 @@ public sealed class LeerRecordatorios : DiaryComponent, IListaAlIniciar
         }
     }
 
+    private IEnumerator AlSiguienteCuadro()
+    {
+        yield return null;
+        CargarIdButton();
+    }
+
     void Editable(bool si)
     {
         var b = btnEditar?.GetComponent<Button>();
@@ -126,6 +144,7 @@ public sealed class LeerRecordatorios : DiaryComponent, IListaAlIniciar
                 Poner(fila, "Inicio", r.fecha);
                 Poner(fila, "Hora", "");
                 Poner(fila, "Frecuencia", r.frecuencia);
+                Poner(fila, "Tomas", Tomas(r));
             }
             catch (InvalidOperationException e)
             {
@@ -161,12 +180,13 @@ public sealed class LeerRecordatorios : DiaryComponent, IListaAlIniciar
 
     void Numerar()
     {
-        if (GameObject.ActiveInHierarchy) StartCoroutine(CargarIdButton());
+        if (GameObject.ActiveInHierarchy) CargarIdButton();
     }
 
-    public IEnumerator CargarIdButton()
-    {
-        yield return new WaitForSeconds(1f);
+    /// <summary>
+    /// Numbers the rows' edit buttons and makes them usable at once: the rows exist by now, so a wait
+    /// would only leave the buttons greyed while the list is already on screen.
+    /// </summary>
+    public void CargarIdButton() =>
         App.FindObjectOfType<ActivarBtnEditar>(includeInactive: true)?.ActivarBtnModificadores();
-    }
 }

@@ -147,7 +147,7 @@ public static class EscenaPrincipal
         for (int i = 0; i < items.Length; i++)
         {
             var (texto, icono, panel) = items[i];
-            var b = Ui.Button(bar, "Boton" + panel, texto, i * bw + 8, 12, bw - 16, Theme.MenuHeight - 24);
+            var b = Ui.Button(bar, "Boton" + panel, texto, i * bw + Ui.Gap / 2, 12, bw - Ui.Gap, Theme.MenuHeight - 24);
             b.Icon = icono; b.IconAbove = true; b.IconSize = 76; b.FontSize = 34; b.NormalColor = Theme.Card; b.TextColor = Theme.Muted;
             b.PressedColor = Theme.AccentSoft; b.DisabledColor = Theme.AccentSoft; b.DisabledTextColor = Theme.AccentDark;
             b.OnClick.Bind(menu, nameof(ComandosMenu.ChangePanel), panel);

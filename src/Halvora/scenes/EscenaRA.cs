@@ -109,11 +109,11 @@ public static class EscenaRA
         check.bAPrender.Add(revelado);
 
         var cerrar = Ui.Obj(contenido, "CerrarModelos");
-        cerrar.Rect.TopLeft(W - Theme.Margin - 110, Barra + 30, 110, 110);
+        cerrar.Rect.TopLeft(W - Theme.Margin - Ui.MinTarget, Barra + 30, Ui.MinTarget, Ui.MinTarget);
         var cerrarImg = cerrar.AddComponent<Image>();
         cerrarImg.Sprite = IconoCerrar; cerrarImg.Color = Theme.Muted;
         var cerrarBtn = cerrar.AddComponent<Button>();
-        cerrarBtn.Transparent = true; cerrarBtn.CornerRadius = 55;
+        cerrarBtn.Transparent = true; cerrarBtn.CornerRadius = Ui.MinTarget / 2;
         var cierre = cerrar.AddComponent<BtnDesactivarPadreModelos>();
         cierre.PadresObjetos.Add(modelos);
         cerrarBtn.OnClick.Bind(cierre, nameof(BtnDesactivarPadreModelos.BtnCerrar));
@@ -126,13 +126,16 @@ public static class EscenaRA
         var (herr, fotoBtn, reiniciarBtn, descargarBtn) = BarraHerramientas(root);
 
         var apagar = root.AddComponent<ApagarElementosFotoCamera>();
-        apagar.offElementsCamera.AddRange(new[] { barra, herr, pista, cerrar });
+        // The photo shows the models only: bars, hint, close control and the "Entendido" note step aside.
+        apagar.offElementsCamera.AddRange(new[] { barra, herr, pista, cerrar, revelado });
         var sonido = herr.AddComponent<FuenteSonido>();
         sonido.clip = SoundClip.Obturador();
         var audio = herr.AddComponent<ActivarFotoAudio>();
 
         var captura = root.AddComponent<CapturaPantalla>();
         captura.textoCompartir = TextoCompartir;
+        // The bars are hidden while the photo is taken, so it takes the whole screen: no edge is cut off.
+        captura.bordeSuperior = captura.bordeInferior = captura.bordeIzquierdo = captura.bordeDerecho = 0;
         fotoBtn.OnClick.Bind(apagar, nameof(ApagarElementosFotoCamera.Apagar));
         fotoBtn.OnClick.Bind(audio, nameof(ActivarFotoAudio.ActivaAudio));
         fotoBtn.OnClick.Bind(captura, nameof(CapturaPantalla.TomarFoto));
@@ -142,6 +145,7 @@ public static class EscenaRA
         Ui.BindShow(reiniciarBtn.OnClick, reiniciarBtn.GameObject, modelos, true);
         reiniciarBtn.OnClick.Bind(cerrarImg, "set_Enabled", true);
         descargarBtn.OnClick.Bind(shell, nameof(Code_Orbelle.BtnDownload_));
+        shell.botonDescargar = descargarBtn;
 
         var marca = Ui.Label(root, "MarcaAgua", "Halvora · Modelos 3D", 0, 1580, W, 80, Theme.Small, Theme.AccentDark, HAlign.Center, FontStyle.Bold);
         captura.panelMarcaAgua = marca.GameObject;
@@ -206,9 +210,10 @@ public static class EscenaRA
         salir.Icon = IconoAtras; salir.IconTint = Theme.AccentDark;
         salir.OnClick.Bind(shell, nameof(Code_Orbelle.ChangeScene), Escenas.Principal);
         Ui.Label(barra, "Titulo", "Modelos 3D", 320, 40, 440, 120, Theme.Heading, Theme.OnAccent, HAlign.Center, FontStyle.Bold);
-        var flash = Ui.Button(barra, "Flash", "", W - Theme.Margin - 260, 40, 120, 120, secondary: true);
+        var flash = Ui.Button(barra, "Flash", "", W - Theme.Margin - 2 * Ui.MinTarget - Ui.Gap, 40, 120, 120, secondary: true);
         flash.Icon = IconoRayo; flash.IconTint = Theme.AccentDark;
         flash.OnClick.Bind(shell, nameof(Code_Orbelle.BtnFlash));
+        shell.botonFlash = flash;
         var ayuda = Ui.Button(barra, "Instrucciones", "", W - Theme.Margin - 120, 40, 120, 120, secondary: true);
         ayuda.Icon = IconoAyuda; ayuda.IconTint = Theme.AccentDark;
         var pulsar = ayuda.GameObject.AddComponent<AyudaRA>();

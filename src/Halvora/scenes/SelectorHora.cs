@@ -79,7 +79,7 @@ public static class SelectorHora
         var icono = Ui.Picture(card, "IconoModo", IconoRuedas, 48, 160, 90, 90);
         icono.Color = Theme.Accent;
         var modoGo = Ui.Obj(card, "Modo");
-        modoGo.Rect.TopLeft(170, 150, w - 122, 110);
+        modoGo.Rect.TopLeft(170, 145, w - 122, Ui.MinTarget);
         var modo = modoGo.AddComponent<Toggle>();
         modo.Text = "Elegir con páginas"; modo.FontSize = Theme.Small;
         var cambio = modoGo.AddComponent<ToggleOnOff>();
@@ -144,7 +144,7 @@ public static class SelectorHora
         r.horaGlobaltext = destino;
         r.bSonValoresDeHora = horas;
 
-        var sube = Ui.Button(go, "Sumar", "", 0, 0, w, 110, secondary: true);
+        var sube = Ui.Button(go, "Sumar", "", 0, 0, w, Ui.MinTarget, secondary: true);
         sube.Icon = Arriba; sube.IconSize = 80;
         sube.OnClick.Bind(r, nameof(pruebaScroll.Sumar));
         Ui.Label(go, "Etiqueta", horas ? "Horas" : "Minutos", 0, 120, w, 50, Theme.Small - 6, Theme.Muted, HAlign.Center);
@@ -156,7 +156,7 @@ public static class SelectorHora
         r.valorActual = Ui.Label(go, "Actual", "", 0, 345, w, 130, Theme.Title + 16, Theme.AccentDark, HAlign.Center, FontStyle.Bold);
         r.valorMasUno = Ui.Label(go, "MasUno", "", 0, 480, w, 90, Theme.Body, Theme.Muted, HAlign.Center);
         r.valorMasDos = Ui.Label(go, "MasDos", "", 0, 575, w, 70, Theme.Body - 4, Theme.Line, HAlign.Center);
-        var baja = Ui.Button(go, "Restar", "", 0, 650, w, 110, secondary: true);
+        var baja = Ui.Button(go, "Restar", "", 0, 760 - Ui.MinTarget, w, Ui.MinTarget, secondary: true);
         baja.Icon = Abajo; baja.IconSize = 80;
         baja.OnClick.Bind(r, nameof(pruebaScroll.Restar));
 

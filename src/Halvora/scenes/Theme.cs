@@ -46,7 +46,8 @@ public static class Theme
     public static readonly Color Cita = Color.Hex(0x1F6FB2);
     public static readonly Color Crisis = Color.Hex(0xC0392B);
     public static readonly Color SinTipo = Color.Hex(0x8A94A0);
-    public static readonly Color DiaHoy = new(128, 128, 128);
+    /// <summary>Today's cell: the accent (grey would read as a day that cannot be used).</summary>
+    public static readonly Color DiaHoy = Accent;
     public static readonly Color NumeroDia = new(50, 50, 50);
     public static readonly Color CeldaDia = Color.White;
 

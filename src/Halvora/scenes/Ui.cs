@@ -6,6 +6,9 @@ namespace Halvora.Scenes;
 /// <summary>Small builders so scene descriptions read as layout, not plumbing.</summary>
 public static class Ui
 {
+    /// <summary>The smallest side of anything pressable, and the least room between two of them.</summary>
+    public const float MinTarget = 120, Gap = 24;
+
     public static GameObject Obj(GameObject parent, string name, bool active = true)
     {
         var go = new GameObject(name, parent);
@@ -128,6 +131,25 @@ public static class Ui
         return item;
     }
 
+    /// <summary>
+    /// Why the row above cannot be stored, in the danger colour: a column item of its own, put right after
+    /// the row and hidden (taking no room) until the form writes a reason into it.
+    /// </summary>
+    public static Label FieldNote(GameObject col, string name)
+    {
+        var item = Obj(col, name, active: false);
+        item.Tag = Halvora.Shell.Faltantes.EtiquetaNota;
+        item.Rect.SizeDelta = new Vec2(0, 48);
+        return Label(item, "Texto", "", Theme.Margin, 0, Theme.ContentWidth, 48, 32, Theme.Danger, style: FontStyle.Bold);
+    }
+
+    /// <summary>
+    /// The same reason on the right of a row's caption band, for a form whose rows cannot move;
+    /// <paramref name="left"/> keeps it clear of the caption's own text.
+    /// </summary>
+    public static Label CaptionNote(GameObject row, float left, float captionHeight, string name = "Motivo") =>
+        Label(row, name, "", Theme.Margin + left, 0, Theme.ContentWidth - left, captionHeight, 32, Theme.Danger, HAlign.Right, FontStyle.Bold);
+
     /// <summary>A column that stacks its items from <paramref name="y"/> down, full width, without scrolling.</summary>
     public static GameObject Column(GameObject parent, string name, float y, float spacing)
     {
@@ -141,10 +163,10 @@ public static class Ui
     /// <summary>Day and month drop-downs and a year field side by side, a third of the width each.</summary>
     public static (Dropdown dia, Dropdown mes, InputField anio) DateFields(GameObject parent, float x, float y, float w, float h = Theme.ControlHeight)
     {
-        float tercio = (w - 40) / 3;
+        float tercio = (w - 2 * Gap) / 3;
         var dia = Dropdown(parent, "Dia", DiasConPrompt(), x, y, tercio, h);
-        var mes = Dropdown(parent, "Mes", MesesConPrompt(), x + tercio + 20, y, tercio, h);
-        var anio = Input(parent, "Anio", "Año", x + 2 * (tercio + 20), y, tercio, h);
+        var mes = Dropdown(parent, "Mes", MesesConPrompt(), x + tercio + Gap, y, tercio, h);
+        var anio = Input(parent, "Anio", "Año", x + 2 * (tercio + Gap), y, tercio, h);
         return (dia, mes, anio);
     }
 
@@ -154,7 +176,8 @@ public static class Ui
     /// <summary>A form's bottom action bar; its buttons take the left or the right half, its note the band under them.</summary>
     public sealed class ActionBar
     {
-        private const float Gap = 30, Top = 20;
+        // The top gap keeps the buttons a finger apart from a control scrolled to the column's edge above.
+        private const float Gap = 30, Top = Ui.Gap;
         private static readonly float Half = (Theme.ContentWidth - Gap) / 2;
         public GameObject Bar { get; }
 
@@ -191,7 +214,7 @@ public static class Ui
     public static (Label mes, Label anio) MonthNav<T>(GameObject parent, float width, T calendar, MonthNavStyle s)
         where T : Component, Halvora.Agenda.INavegacionMes
     {
-        const float side = 24, gap = 10;
+        const float side = 24, gap = Gap;
         float b = s.ButtonSize;
         NavButton(parent, "AnioAnterior", Halvora.Agenda.IconosAgenda.AnioAnterior, side, s.ButtonTop, b, calendar, nameof(Halvora.Agenda.INavegacionMes.YearPrev));
         NavButton(parent, "MesAnterior", Halvora.Agenda.IconosAgenda.Anterior, side + b + gap, s.ButtonTop, b, calendar, nameof(Halvora.Agenda.INavegacionMes.MonthPrev));
@@ -261,6 +284,26 @@ public static class Ui
         go.Rect.AnchoredPosition = new Vec2(dx, 0);
         var img = go.AddComponent<Image>();
         img.Sprite = sprite; img.Color = color; img.RaycastTarget = false; img.Enabled = false;
+        return img;
+    }
+
+    /// <summary>
+    /// A day cell's count badge in its top-right corner: a disc with a number, hidden until the calendar
+    /// writes a count. The number is the disc's child "Numero".
+    /// </summary>
+    public static Image DayCount(GameObject celda, string name, Color color, float size)
+    {
+        var go = Obj(celda, name);
+        go.Rect.AnchorMin = go.Rect.AnchorMax = new Vec2(1, 0);
+        go.Rect.Pivot = new Vec2(1, 0);
+        go.Rect.SizeDelta = new Vec2(size, size);
+        go.Rect.AnchoredPosition = new Vec2(-2, 2);
+        var img = go.AddComponent<Image>();
+        img.Color = color; img.CornerRadius = size / 2; img.RaycastTarget = false; img.Enabled = false;
+        var num = Obj(go, "Numero");
+        num.Rect.Stretch();
+        var l = num.AddComponent<Label>();
+        l.FontSize = size * 0.62f; l.Color = Theme.OnAccent; l.Style = FontStyle.Bold; l.Align = HAlign.Center; l.Wrap = false;
         return img;
     }
 

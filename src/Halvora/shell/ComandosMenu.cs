@@ -30,6 +30,9 @@ public sealed class ComandosMenu : Component
         }
     }
 
+    /// <summary>The home page's "Aprender" (its own action, so scripts naming the information page's button still find that one).</summary>
+    public void AbrirAprender() => ChangePanel((int)NumeroPanel.Aprender);
+
     public void ChangePanel(int panelID)
     {
         foreach (var b in botones) b.Interactable = true;

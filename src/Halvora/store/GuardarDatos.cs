@@ -45,6 +45,8 @@ public sealed partial class GuardarDatos : DiaryComponent
     public Button botonCambiarCrisis;
     /// <summary>The line under the profile's save button that says what is still missing.</summary>
     public Label? faltaPerfilText;
+    /// <summary>Why the birth date cannot be stored, under it.</summary>
+    public Label? motivoNacimientoText;
     /// <summary>Shown only while a stored profile is edited.</summary>
     public Button? cancelarPerfilBoton;
     public Label nombrePerfil;
@@ -73,12 +75,16 @@ public sealed partial class GuardarDatos : DiaryComponent
     public void PuedoRegistrar()
     {
         var faltan = new List<string>();
+        var revisar = new List<string>();
         if (nombre_text.Text.Length == 0) faltan.Add("nombre");
-        if (dia_dropdown.Value == 0 || mes_dropdown.Value == 0 || year_text.Text.Length == 0) faltan.Add("fecha de nacimiento");
+        bool fecha = dia_dropdown.Value != 0 && mes_dropdown.Value != 0 && year_text.Text.Length != 0;
+        if (!fecha) faltan.Add("fecha de nacimiento");
+        Faltantes.Motivo(motivoNacimientoText, fecha ? FechaValida.MotivoNacimiento(dia_dropdown.Value, mes_dropdown.Value, year_text.Text, Now) : null,
+            "fecha de nacimiento", revisar);
         if (sexo.Value == 0) faltan.Add("sexo");
         if (diagnostico.Text.Length == 0) faltan.Add("diagnóstico");
-        registrarBoton.Interactable = faltan.Count == 0;
-        Faltantes.Mostrar(faltaPerfilText, faltan);
+        registrarBoton.Interactable = faltan.Count == 0 && revisar.Count == 0;
+        Faltantes.Mostrar(faltaPerfilText, faltan, revisar);
     }
 
     private bool _editandoPerfil;

@@ -188,14 +188,17 @@ public class CitasTests
     {
         using var s = new PantallaCitas(Febrero, Cita(500, 10, "Marzo", 3));
         var g = s.Escribir("Ana Ruiz", dia, mes, anio, hora, 1);
-        s.Guardar(g);
+        // An impossible date turns the button off at once; a damaged time label is caught by the save itself.
+        bool fechaImposible = dia != 5 || anio == "dos";
+        Assert.Equal(!fechaImposible, g.generarCita_Button.Interactable);
+        s.H.Tap(g.generarCita_Button);
         s.H.Wait(0.6);
         Assert.Empty(s.Avisos.Pending);
         Assert.Single(s.Lineas());
         Assert.False(g.blurPanel.ActiveInHierarchy);
         Assert.Equal(("Ana Ruiz", anio, hora, dia), (g.nombreEventoText.Text, g.anioText.Text, g.horaText.Text, g.diaText.Value));
-        // Only the list has been hidden; going back rebuilds it.
-        Assert.False(s.Lista.scrollViewArchivos.ActiveSelf);
+        // A save that ran hid only the list; going back rebuilds it.
+        Assert.Equal(fechaImposible, s.Lista.scrollViewArchivos.ActiveSelf);
         s.H.Tap(g.GameObject.Find("Volver")!);
         Assert.True(s.Lista.scrollViewArchivos.ActiveInHierarchy);
         Assert.Single(s.Filas());
@@ -322,8 +325,7 @@ public class CitasTests
         var fila = Assert.Single(s.Filas());
         Assert.Equal("73", s.Texto(fila, "Id"));
         var editar = fila.Find("Editar")!.GetComponent<Button>()!;
-        Assert.False(editar.Interactable);
-        s.H.Wait(1.5);
+        // Usable as soon as the list is rebuilt: never greyed while it is on screen.
         Assert.True(editar.Interactable);
         var antes = (s.Lineas().Single(), s.Avisos.Pending.Single().Id);
 

@@ -52,16 +52,14 @@ public class CitasWindowTests(WindowFixture window) : WindowTest(window)
         // The longest month name stays inside its badge.
         var mes = fila.Find("Mes")!.Rect.WorldRect;
         Assert.Equal(0, DiaryHarness.DarkPixels(px, new RectF(insignia.Right + 2, mes.Y, 20, mes.H), 140));
-        // The edit button sits in the row, greyed until the list's 2 s are over, then in the soft accent.
+        // The edit button sits in the row in the soft accent from the first frame the list is shown (not greyed).
         var editar = fila.Find("Editar")!.Rect.WorldRect;
         Assert.True(tarjeta.Contains(editar.Center), $"{tarjeta} {editar}");
-        var gris = fila.Find("Editar")!.GetComponent<Button>()!.DisabledColor;
-        Assert.True(Near(h.Pixel(px, (int)editar.X + 20, (int)editar.Center.Y), gris));
-        h.Wait(1);
-        h.Frames(2);
-        px = h.Backend.CaptureScreen(out _, out _);
         var boton = h.Pixel(px, (int)editar.X + 20, (int)editar.Center.Y);
         Assert.True(Near(boton, Theme.AccentSoft), $"edit button {boton}");
+        // The place is on the card, and the internal id is not drawn anywhere.
+        Assert.True(DiaryHarness.DarkPixels(px, fila.Find("Ubicacion")!.Rect.WorldRect, 140) > 150, "the place is drawn");
+        Assert.DoesNotContain(h.App.LastDrawList!.Texts, t => t.Contains("4071"));
         // Nothing else on the list: the notice stays hidden, and the list area under the card is background.
         Assert.False(lista.noHayElementosText.ActiveInHierarchy);
         var debajo = h.Pixel(px, 540, (int)tarjeta.Bottom + 120);

@@ -58,19 +58,23 @@ public class DayViewTests
         var editor = filas[3].Find("EditarCrisis_Button")!.GetComponent<CrisisAEditar>()!;
         Assert.Equal(("5-Marzo-2024", "07:45"), (editor.fechaACambiar, editor.horaACambiar));
 
+        // The list covers the grid; its close button brings the days back.
+        cal.Pulsar("PanelEventos/CerrarEventos");
+        Assert.False(c.panelEventos.ActiveInHierarchy);
+
         // Day 1 lists nothing of days 10 to 19 or 31; the scratch file holds only that day.
         cal.H.Tap(cal.Celda(1));
         Assert.Equal(new[] { "06:00 hrs" }, cal.Filas.Select(f => Calendario.Texto(f, "Hora_Text")));
         Assert.Equal(lineas[4] + "\n", cal.Scratch);
         Assert.Equal("Mis Registros del 1 Marzo 2024", c.fechaEventoText.Text);
+        cal.Pulsar("PanelEventos/CerrarEventos");
 
         // A blank cell (1 March 2024 is a Friday, so cell 0 is blank) does nothing.
         cal.H.Tap(cal.Celdas[0]);
-        Assert.True(c.panelEventos.ActiveInHierarchy);
-        Assert.Single(cal.Filas);
+        Assert.False(c.panelEventos.ActiveInHierarchy);
         Assert.Equal(lineas[4] + "\n", cal.Scratch);
 
-        // A day without markers hides the view and keeps the last marked day's file.
+        // A day without markers opens no list and keeps the last marked day's file.
         cal.H.Tap(cal.Celda(20));
         Assert.False(c.panelEventos.ActiveInHierarchy);
         Assert.Equal(lineas[4] + "\n", cal.Scratch);

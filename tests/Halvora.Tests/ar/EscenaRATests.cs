@@ -138,6 +138,27 @@ public class EscenaRATests
     }
 
     [Fact]
+    public void TheEntendidoNoteStaysOutOfThePhotoAndComesBackOnlyIfItWasOpen()
+    {
+        using var h = Abierta();
+        var nota = h.Live<CheckCollider>().bAPrender.Single();
+        var foto = h.App.FindPath(Escenas.RealidadAumentada + "/Herramientas/Foto")!;
+        // Closed before the photo: it stays closed after it.
+        h.Tap(foto);
+        h.Wait(1.2);
+        Assert.False(nota.ActiveSelf);
+        h.Tap(h.App.FindPath(Escenas.RealidadAumentada + "/VistaPrevia/Tarjeta/Cerrar")!);
+
+        for (int i = 0; i < 3; i++) h.Tap(Punto(h, i));
+        h.Wait(2.1);
+        Assert.True(nota.ActiveSelf);
+        h.Tap(foto);
+        Assert.False(nota.ActiveSelf, "the note is in the photo");
+        h.Wait(1.2);
+        Assert.True(nota.ActiveSelf);
+    }
+
+    [Fact]
     public void PhotoHidesTheBarsPlaysTheShutterAndSharesFotoJpgOnlyOnRequest()
     {
         using var h = Abierta();
@@ -150,7 +171,8 @@ public class EscenaRATests
         var previa = h.App.FindPath(raiz + "VistaPrevia")!;
         Assert.True(previa.ActiveSelf);
         var captura = h.Live<CapturaPantalla>();
-        Assert.Equal((864, 1536), (captura.capturaCompleta!.Width, captura.capturaCompleta.Height));
+        // The whole screen (the bars step aside for it): no edge of the models is cut off.
+        Assert.Equal((1080, 1920), (captura.capturaCompleta!.Width, captura.capturaCompleta.Height));
         var ruta = h.Paths.DataDir + "/imageFotos/Foto.jpg";
         Assert.False(File.Exists(ruta));
         Assert.Null(h.App.GetService<ShareSheet>().LastRequest);
@@ -209,10 +231,19 @@ public class EscenaRATests
     }
 
     [Fact]
-    public void EmptyDownloadAddressOpensNothing()
+    public void WithoutADownloadAddressTheButtonIsNotOfferedAndFlashShowsItsState()
     {
         using var h = Abierta();
-        h.Tap(h.App.FindPath(Escenas.RealidadAumentada + "/Herramientas/Descargar")!);
+        Assert.False(h.App.FindPath(Escenas.RealidadAumentada + "/Herramientas/Descargar")!.ActiveInHierarchy);
+        var shell = h.Live<Code_Orbelle>();
+        Assert.Equal(Theme.AccentSoft, shell.botonFlash!.NormalColor);
+        h.Tap(shell.botonFlash);
+        Assert.True(shell.flash);
+        Assert.Equal(Theme.Accent, shell.botonFlash.NormalColor);
+        h.Tap(shell.botonFlash);
+        Assert.Equal(Theme.AccentSoft, shell.botonFlash.NormalColor);
+        // Asked for anyway (a script), it still opens nothing.
+        shell.BtnDownload_();
         Assert.Contains("descarga: sin dirección", h.Log.Lines);
     }
 

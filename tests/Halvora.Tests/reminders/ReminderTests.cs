@@ -205,7 +205,8 @@ public class ReminderTests
         using var m = new Medicinas(new DateTime(2024, 3, 1, 8, 0, 0));
         var g = m.Llenar("Lamotrigina", dia, mes, anio, 1);
         if (hora != null) g.frecuenciaText[0].Text = hora; // no picker can make this: it stands for a damaged label
-        Assert.True(g.generarRecordatorio_Button.Interactable);
+        // An impossible date turns the button off at once; a damaged time label is caught by the save itself.
+        Assert.Equal(hora != null, g.generarRecordatorio_Button.Interactable);
         m.Guardar(g);
         m.H.Wait(1.2);
         Assert.Empty(m.Servicio.Pending);

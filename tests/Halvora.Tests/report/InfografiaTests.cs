@@ -95,6 +95,49 @@ public class InfografiaTests
     }
 
     [Fact]
+    public void TheFullViewZoomsWithItsButtonsAndTheWheelAndAZoomedPictureMovesWithoutUncovering()
+    {
+        using var h = ConPerfil();
+        AbrirGaleria(h);
+        h.Tap(Tarjeta(h, 3));
+        var vista = h.App.SceneRoot!.Find("VistaInfografia3")!;
+        var img = vista.Find("Imagen")!;
+        var casa = img.Rect.WorldRect;
+        Assert.True(casa.W >= 0.8f * App.VirtualWidth, $"the picture takes the window's width: {casa}");
+
+        h.Tap(vista.Find("Ampliar")!);
+        var r = img.Rect.WorldRect;
+        Assert.Equal(casa.W * 1.5f, r.W, 1);
+        Assert.True(r.Contains(casa.Center) && r.X <= casa.X && r.Right >= casa.Right, $"zoomed about the centre: {r}");
+
+        // The wheel zooms about the pointer: the picture point under it stays there.
+        var p = new Vec2(casa.X + casa.W * 0.25f, casa.Y + casa.H * 0.3f);
+        float u = (p.X - r.X) / r.W, v = (p.Y - r.Y) / r.H;
+        h.App.Events.Wheel(p, 1);
+        h.Frames(1);
+        r = img.Rect.WorldRect;
+        Assert.True(r.W > casa.W * 1.5f + 1);
+        Assert.Equal(p.X, r.X + u * r.W, 1);
+        Assert.Equal(p.Y, r.Y + v * r.H, 1);
+
+        // A long drag right moves the picture only until its left edge meets the view's.
+        var desde = casa.Center;
+        h.App.Events.PointerDown(desde); h.Frames(1);
+        for (int i = 1; i <= 10; i++) { h.App.Events.PointerMove(desde + new Vec2(i * 150, 0)); h.Frames(1); }
+        h.App.Events.PointerUp(desde + new Vec2(1500, 0)); h.Frames(1);
+        r = img.Rect.WorldRect;
+        Assert.Equal(casa.X, r.X, 1);
+
+        for (int i = 0; i < 6; i++) h.Tap(vista.Find("Reducir")!);
+        Assert.Equal(casa, img.Rect.WorldRect);
+        // Closed and opened again, it starts at its own size.
+        h.Tap(vista.Find("Ampliar")!);
+        h.Tap(vista.Find("Cerrar")!);
+        h.Tap(Tarjeta(h, 3));
+        Assert.Equal(casa, img.Rect.WorldRect);
+    }
+
+    [Fact]
     public void ACardOpensItsFullViewWhoseShareHandsOverAnExactCopyFromTheCache()
     {
         using var h = ConPerfil();

@@ -221,7 +221,7 @@ public class StartupTests
     }
 
     [Fact]
-    public void LongNameAndYearOfLettersAreStoredAsTypedAndDrawnWithoutFailing()
+    public void ALongNameIsStoredAsTypedAndDrawnWithoutFailingAndAYearOfLettersIsRefused()
     {
         using var h = new DiaryHarness(settings: s => s.SetInt("acepto", 1));
         var d = h.Live<GuardarDatos>();
@@ -232,9 +232,13 @@ public class StartupTests
         h.Type(d.year_text, "mil");
         h.Select(d.sexo, 1);
         h.Type(d.diagnostico, "x");
+        // A year of letters is refused with its reason; mended, the profile is stored as typed.
+        Assert.False(d.registrarBoton.Interactable);
+        Assert.Equal("El año debe tener cuatro cifras", d.motivoNacimientoText!.Text);
+        h.Type(d.year_text, "1990");
         h.Tap(d.registrarBoton);
         Assert.Equal(nombre, h.Settings.GetString("nombre"));
-        Assert.Equal("1/Enero/mil", h.Settings.GetString("fechaNacimiento"));
+        Assert.Equal("1/Enero/1990", h.Settings.GetString("fechaNacimiento"));
         h.Restart();
         h.Wait(0.3);
         Assert.Equal("Bienvenido " + nombre, h.Live<MainScene>().welcomeText.Text);

@@ -37,7 +37,10 @@ public static class FormularioCita
         c.Medico = Ui.Input(Fila("FilaMedico", "EtiquetaMedico", "Médico"), "Medico", "Nombre del médico", x, etiqueta, w, 120);
         c.Especialidad = Ui.Input(Fila("FilaEspecialidad", "EtiquetaEspecialidad", "Especialidad"), "Especialidad", "Por ejemplo: Neurología", x, etiqueta, w, 120);
         c.Ubicacion = Ui.Input(Fila("FilaUbicacion", "EtiquetaUbicacion", "Lugar"), "Ubicacion", "Hospital o consultorio", x, etiqueta, w, 120);
-        (c.Dia, c.Mes, c.Anio) = Ui.DateFields(Fila("FilaFecha", "EtiquetaFecha", "Fecha"), x, etiqueta, w, 120);
+        var filaFecha = Fila("FilaFecha", "EtiquetaFecha", "Fecha");
+        (c.Dia, c.Mes, c.Anio) = Ui.DateFields(filaFecha, x, etiqueta, w, 120);
+        // The rows cannot move here (the buttons sit under them): the reason takes the caption band's right side.
+        var motivoFecha = Ui.CaptionNote(filaFecha, 160, 48);
         c.Medico.CharacterLimit = 60;
         c.Especialidad.CharacterLimit = 60;
         c.Ubicacion.CharacterLimit = 100;
@@ -68,7 +71,7 @@ public static class FormularioCita
         var g = c.Guardador = form.AddComponent<GuardarCitas>();
         g.nombreEventoText = c.Medico; g.especialidadText = c.Especialidad; g.ubicacionText = c.Ubicacion;
         g.diaText = c.Dia; g.mesText = c.Mes; g.anioText = c.Anio; g.horaText = c.Hora;
-        g.recordarTiempoText = c.Aviso; g.generarCita_Button = c.Guardar; g.faltaText = falta;
+        g.recordarTiempoText = c.Aviso; g.generarCita_Button = c.Guardar; g.faltaText = falta; g.motivoFechaText = motivoFecha;
         g.nombreArchivo = CalendarController.ArchivoCitas;
 
         var a = c.Agenda = form.AddComponent<DatosParaNotificacion>();

@@ -5,7 +5,8 @@ namespace Halvora.Scenes;
 
 /// <summary>
 /// The reminder form shared by "Nuevo recordatorio" and "Editar recordatorio": a scrolling column of
-/// fields above an action bar with the save button on the right and another button on the left.
+/// fields above an action bar with the save button and another one ("Volver" on the left, or "Eliminar" on
+/// the right, where every delete button of the diary sits).
 /// </summary>
 public static class FormularioRecordatorio
 {
@@ -15,9 +16,10 @@ public static class FormularioRecordatorio
     public sealed record Controles(GuardarRecordatorios Form, Button Guardar, Button Otro);
 
     /// <param name="selector">The one time picker of the reminders; each slot's button points it at its own label.</param>
-    public static Controles Build(GameObject host, GameObject selector, NotificationCenter notificaciones, string textoOtro, bool otroSecundario)
+    public static Controles Build(GameObject host, GameObject selector, NotificationCenter notificaciones, string textoOtro, bool otroSecundario,
+        bool otroALaDerecha = false)
     {
-        const float ancho = Theme.ContentWidth, tercio = (ancho - 40) / 3, top = Ui.FormRowTop;
+        const float ancho = Theme.ContentWidth, tercio = (ancho - 2 * Ui.Gap) / 3, top = Ui.FormRowTop;
         var g = host.AddComponent<GuardarRecordatorios>();
         var d = host.AddComponent<DatosParaNotificacion>();
         var col = Ui.ScrollColumn(host, "Formulario", 0, 140, Theme.Width, Theme.PanelHeight - 140 - Ui.ActionBarHeight, spacing: 28);
@@ -31,11 +33,12 @@ public static class FormularioRecordatorio
         var fecha = Ui.FormRow(col, "Inicio", "Fecha de inicio", 200);
         (g.diaText, g.mesText, g.anioText) = Ui.DateFields(fecha, Theme.Margin, top, ancho);
         g.anioText.CharacterLimit = 4;
+        g.motivoFechaText = Ui.FieldNote(col, "MotivoInicio");
 
         var dosis = Ui.FormRow(col, "Dosis", "Dosis", 200);
         g.dosisText = Ui.Input(dosis, "Cantidad", "Cantidad", Theme.Margin, top, tercio);
         g.dosisText.CharacterLimit = 10;
-        g.unidadText = Ui.Dropdown(dosis, "Unidad", UnidadesDosis, Theme.Margin + tercio + 20, top, ancho - tercio - 20);
+        g.unidadText = Ui.Dropdown(dosis, "Unidad", UnidadesDosis, Theme.Margin + tercio + Ui.Gap, top, ancho - tercio - Ui.Gap);
 
         var tomas = Ui.FormRow(col, "Tomas", "Tomas al día", 200);
         g.frecuenciaDropdown = Ui.Dropdown(tomas, "Frecuencia", TomasAlDia, Theme.Margin, top, ancho);
@@ -56,8 +59,8 @@ public static class FormularioRecordatorio
         g.toggleNotificacion.IsOn = true;
 
         var acciones = new Ui.ActionBar(host);
-        var otro = acciones.Left(textoOtro, textoOtro, secondary: otroSecundario);
-        var guardar = acciones.Right("Guardar", "Guardar");
+        var otro = otroALaDerecha ? acciones.Right(textoOtro, textoOtro, secondary: otroSecundario) : acciones.Left(textoOtro, textoOtro, secondary: otroSecundario);
+        var guardar = otroALaDerecha ? acciones.Left("Guardar", "Guardar") : acciones.Right("Guardar", "Guardar");
         guardar.Interactable = false;
         g.generarRecordatorio_Button = guardar;
         g.faltaText = acciones.Note();

@@ -77,7 +77,18 @@ public static class PanelAprender
         marco.Rect.TopLeft((Theme.Width - ancho) / 2 - 4, 46, ancho + 8, alto + 8);
         var mi = marco.AddComponent<Image>();
         mi.Color = Theme.FrameOnDark; mi.CornerRadius = 8; mi.RaycastTarget = false;
-        Ui.Picture(vista, "Imagen", Infografias.Imagen(n), (Theme.Width - ancho) / 2, 50, ancho, alto);
+        var imagen = Ui.Picture(vista, "Imagen", Infografias.Imagen(n), (Theme.Width - ancho) / 2, 50, ancho, alto);
+        // Zoom: the wheel about the pointer, a drag to move, and two big buttons on the picture's corner.
+        var zoom = vista.AddComponent<ZoomView>();
+        zoom.Target = imagen.GameObject;
+        zoom.Home = new RectF((Theme.Width - ancho) / 2, 50, ancho, alto);
+        const float b = Ui.MinTarget, bx = Theme.Width - Theme.Margin - b;
+        var ampliar = Ui.Button(vista, "Ampliar", "+", bx, 80, b, b, secondary: true);
+        // ASCII "-": the system font has no U+2212 minus sign.
+        var reducir = Ui.Button(vista, "Reducir", "-", bx, 80 + b + Ui.Gap, b, b, secondary: true);
+        foreach (var z in new[] { ampliar, reducir }) { z.FontSize = Theme.Title; z.CornerRadius = b / 2; }
+        ampliar.OnClick.Bind(zoom, nameof(ZoomView.ZoomIn));
+        reducir.OnClick.Bind(zoom, nameof(ZoomView.ZoomOut));
 
         float bw = (Theme.ContentWidth - 40) / 2, y = 50 + alto + 40;
         var cerrar = Ui.Button(vista, "Cerrar", "Cerrar", Theme.Margin, y, bw, secondary: true);

@@ -10,7 +10,7 @@ public static class PanelCitas
 {
     public const string CanalCitas = "medico_channel0";
     public const string EtiquetaEditarCita = "BotonEditarCita";
-    private const float FilaCitaAlto = 250;
+    private const float FilaCitaAlto = 320;
 
     /// <param name="Vista">The list view, shown again when an edited appointment is saved.</param>
     public sealed record Controles(LeerArchivosCitas Lista, ActivarBtnEditarCitas Edicion, GuardarCitas Nueva, GameObject Vista);
@@ -63,7 +63,8 @@ public static class PanelCitas
         return new Controles(leer, editar, nuevo.Guardador, vista);
     }
 
-    // A row: date badge, doctor, speciality, time, id and the edit button. Kept out of the scene like a
+    // A row: date badge, doctor, speciality, time, place and the edit button; the id the edit button
+    // reads is kept in a label that is never drawn. Kept out of the scene like a
     // prefab, so the edit-button numbering (which also counts hidden rows) never reaches it.
     private static GameObject FilaCita(float w)
     {
@@ -83,12 +84,14 @@ public static class PanelCitas
         foreach (var l in new[] { dia, mes, anio }) l.Wrap = false;
 
         float tx = 256, tw = w - tx - 170;
-        var dr = Ui.Label(fila, "DR", "", tx, 30, tw, 64, Theme.Body, Theme.Text, style: FontStyle.Bold);
-        var esp = Ui.Label(fila, "Especialidad", "", tx, 96, tw, 50, Theme.Small, Theme.Muted);
-        Ui.Picture(fila, "Reloj", Icons.Reloj, tx, 166, 44, 44).Color = Theme.Accent;
-        var hora = Ui.Label(fila, "Hora", "", tx + 56, 160, 240, 56, Theme.Small, Theme.AccentDark, style: FontStyle.Bold);
-        Ui.Label(fila, "Numero", "n.º", tx + 310, 160, 70, 56, 30, Theme.Muted, HAlign.Right);
-        var id = Ui.Label(fila, "Id", "", tx + 388, 160, 140, 56, 30, Theme.Muted);
+        var dr = Ui.Label(fila, "DR", "", tx, 24, tw, 64, Theme.Body, Theme.Text, style: FontStyle.Bold);
+        var esp = Ui.Label(fila, "Especialidad", "", tx, 88, tw, 50, Theme.Small, Theme.Muted);
+        Ui.Picture(fila, "Reloj", Icons.Reloj, tx, 150, 44, 44).Color = Theme.Accent;
+        var hora = Ui.Label(fila, "Hora", "", tx + 56, 144, 240, 56, Theme.Small, Theme.AccentDark, style: FontStyle.Bold);
+        // The place takes up to two lines.
+        Ui.Label(fila, "Ubicacion", "", tx, 204, tw, 92, 32, Theme.Text, valign: VAlign.Top);
+        var id = Ui.Label(fila, "Id", "", tx, 0, 1, 1, 30, Theme.Muted);
+        id.Enabled = false;
         foreach (var l in new[] { dr, esp, hora, id }) l.Wrap = false;
 
         var editar = Ui.Button(fila, "Editar", "", w - 24 - 124, (FilaCitaAlto - 124) / 2, 124, 124, secondary: true);

@@ -41,7 +41,7 @@ public static class PanelCompartir
         var ajuste = content.AddComponent<AjustarTamanoContent>();
 
         var aviso = Ui.Label(card, "Aviso", "", 48, 660, w, 70, Theme.Small, Theme.Danger, HAlign.Center);
-        var cancelar = Ui.Button(card, "Cancelar", "Cancelar", 48, 740, w);
+        var cancelar = Ui.Button(card, "Cancelar", "Cancelar", 48, 740, w, secondary: true);
         cancelar.OnClick.Bind(s, nameof(SelectorCompartir.Cancelar));
 
         var toast = Ui.Obj(host, "AvisoFlotante", active: false);

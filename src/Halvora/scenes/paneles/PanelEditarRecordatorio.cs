@@ -17,7 +17,7 @@ public static class PanelEditarRecordatorio
         volver.FontSize = 38;
         volver.OnClick.Bind(menu, nameof(ComandosMenu.InteraccionEntrePaneles), estePanel);
         panel.AddComponent<PulsarConEscape>().boton = volver;
-        var form = FormularioRecordatorio.Build(panel, medicamentos.Selector, notificaciones, "Eliminar", otroSecundario: false);
+        var form = FormularioRecordatorio.Build(panel, medicamentos.Selector, notificaciones, "Eliminar", otroSecundario: false, otroALaDerecha: true);
         var ge = form.Form;
         var borrar = form.Otro;
         form.Guardar.Text = "Guardar cambios";

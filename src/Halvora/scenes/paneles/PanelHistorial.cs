@@ -12,8 +12,13 @@ public static class PanelHistorial
     public static Controles Build(GameObject panel)
     {
         const float ancho = Theme.ContentWidth;
-        var col = Ui.ScrollColumn(panel, "Desplazable", 0, 130, Theme.Width, Theme.PanelHeight - 130 - 20, spacing: 20);
+        // The type filter over the list, then the list.
+        const float arriba = 24 + Theme.ControlHeight + Ui.Gap;
+        var col = Ui.ScrollColumn(panel, "Desplazable", 0, arriba, Theme.Width, Theme.PanelHeight - arriba - 20, spacing: 20);
         var lista = panel.AddComponent<ListaCrisis>();
+        lista.filtroTipo = Ui.Dropdown(panel, "FiltroTipo", new[] { ListaCrisis.TodosLosTipos }.Concat(DatosCrisis.Tipos), Theme.Margin, 24, ancho);
+        lista.filtroTipo.MaxVisibleRows = 7;
+        lista.filtroTipo.OnValueChanged.Bind(lista, nameof(ListaCrisis.Filtrar));
         lista.contentGO = col;
         lista.iconos = IconosCrisis.SinSeleccionar.ToList();
 
@@ -52,7 +57,7 @@ public static class PanelHistorial
         Ui.Label(plantilla, "Fecha", "", Theme.Margin + 200, 24, ancho - 460, 60, Theme.Body - 4, style: FontStyle.Bold);
         Ui.Label(plantilla, "Tipo", "", Theme.Margin + 200, 84, ancho - 460, 50, Theme.Small, Theme.AccentDark);
         Ui.Label(plantilla, "Detalle", "", Theme.Margin + 200, 134, ancho - 460, 46, Theme.Small - 4, Theme.Muted);
-        var editar = Ui.Button(plantilla, "Editar", "Editar", Theme.Margin + ancho - 230, 45, 200, 110, secondary: true);
+        var editar = Ui.Button(plantilla, "Editar", "Editar", Theme.Margin + ancho - 230, 40, 200, Ui.MinTarget, secondary: true);
         var aEditar = editar.GameObject.AddComponent<CrisisAEditar>();
         editar.OnClick.Bind(aEditar, nameof(CrisisAEditar.Editar));
         card.GetComponent<Image>()!.RaycastTarget = false;

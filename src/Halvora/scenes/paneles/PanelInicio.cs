@@ -70,33 +70,42 @@ public static class PanelInicio
         vista.Rect.TopLeft(0, 0, W, AltoPagina);
         vista.AddComponent<Image>().Color = Color.Transparent;
         var sv = vista.AddComponent<ScrollView>();
-        sv.AutoContentHeight = true; sv.Padding = 180; // clear of the floating "+"
+        sv.AutoContentHeight = true; sv.Padding = 180; // the last card scrolls clear of the floating timer pill
         var col = Ui.Obj(vista, "Contenido");
         sv.Content = col;
 
         // The home card shows the profile labels of both the gate and the profile form: right after the
         // profile is stored they carry their prefixes ("Nombre: …"), from the next start the plain values.
-        var card = Ui.Card(col, "Resumen", Theme.Margin, 30, Theme.ContentWidth, 330);
-        const float w = Theme.ContentWidth - 96;
-        gate.nombrePerfil = d.nombrePerfil = Ui.Label(card, "Nombre", "", 48, 26, w, 80, Theme.Heading, style: FontStyle.Bold);
-        gate.fechaNacimiento = d.fechaNacimientoText = Ui.Label(card, "FechaNacimiento", "", 48, 112, w, 64, Theme.Body - 4);
-        gate.sexo = d.sexoText = Ui.Label(card, "Sexo", "", 48, 178, w, 64, Theme.Body - 4);
-        d.diagnosticoText = Ui.Label(card, "Diagnostico", "", 48, 244, w, 64, Theme.Body - 4, Theme.Muted);
+        // The "+" sits on the card's right, so nothing of the calendar below is ever under it, with
+        // "Aprender" beside it so the infographics are one tap from the first screen.
+        const float arriba = 20, alto = 220, lado = 150;
+        var card = Ui.Card(col, "Resumen", Theme.Margin, arriba, Theme.ContentWidth, alto);
+        const float w = Theme.ContentWidth - 48 - 2 * lado - 3 * Ui.Gap - 24;
+        gate.nombrePerfil = d.nombrePerfil = Ui.Label(card, "Nombre", "", 48, 14, w, 64, 48, style: FontStyle.Bold);
+        gate.fechaNacimiento = d.fechaNacimientoText = Ui.Label(card, "FechaNacimiento", "", 48, 80, w, 44, 34);
+        gate.sexo = d.sexoText = Ui.Label(card, "Sexo", "", 48, 124, w, 44, 34);
+        d.diagnosticoText = Ui.Label(card, "Diagnostico", "", 48, 168, w, 44, 34, Theme.Muted);
 
-        var calendario = PanelCalendario.Build(col, d);
-        TarjetaHoy.Build(col, 1420);
+        float yCalendario = arriba + alto + Ui.Gap;
+        var calendario = PanelCalendario.Build(col, d, yCalendario);
+        // Under the calendar, reached by scrolling; the timer's pill floats over the page's foot.
+        TarjetaHoy.Build(col, yCalendario + PanelCalendario.Alto + Ui.Gap);
 
         // The "+" opens a fresh seizure form.
-        const float lado = 150;
-        var mas = Ui.Button(page, "NuevaCrisis", "", W - Theme.Margin - lado, AltoPagina - lado - 24, lado, lado);
+        var mas = Ui.Button(col, "NuevaCrisis", "", W - Theme.Margin - 24 - lado, arriba + (alto - lado) / 2, lado, lado);
         mas.Icon = Icons.Mas; mas.IconTint = Theme.OnAccent; mas.IconSize = 70; mas.CornerRadius = lado / 2;
         mas.OnClick.Bind(menu, nameof(ComandosMenu.ActivarPanelParaEditar), (int)NumeroPanel.NuevaCrisis);
         mas.OnClick.Bind(d, nameof(GuardarDatos.YaCompartiOGuarde));
         mas.OnClick.Bind(d, nameof(GuardarDatos.LimpiarYPreLlenarDatos));
+        var aprender = Ui.Button(col, "Aprender", "Aprender", W - Theme.Margin - 24 - 2 * lado - Ui.Gap, arriba + (alto - lado) / 2, lado, lado,
+            secondary: true);
+        aprender.Icon = Icons.Documento; aprender.IconAbove = true; aprender.IconSize = 56; aprender.FontSize = 30;
+        aprender.OnClick.Bind(menu, nameof(ComandosMenu.AbrirAprender));
 
-        // The seizure timer's start, a wide pill left of the "+"; it steps aside while a day's list is open under it.
-        const float gap = 24, alto = 136;
-        var cronometrar = PanelCronometro.Boton(page, Theme.Margin, AltoPagina - 24 - (lado + alto) / 2, W - 2 * Theme.Margin - lado - gap, alto);
+        // The seizure timer's start, a wide pill at the page's foot over the calendar's legend, in sight on the
+        // first screen; it steps aside while a day's list is open.
+        const float altoPildora = 136;
+        var cronometrar = PanelCronometro.Boton(page, Theme.Margin, AltoPagina - 24 - altoPildora, W - 2 * Theme.Margin, altoPildora);
         calendario.Control.panelEventos.AddComponent<OcultarJunto>().otro = cronometrar.GameObject;
         return (calendario, mas, cronometrar);
     }

@@ -7,9 +7,11 @@ namespace Halvora.Scenes;
 /// <summary>"Medicamentos": the list of medication reminders and the "Nuevo recordatorio" form over it.</summary>
 public static class PanelMedicamentos
 {
-    public const float AltoFilaRecordatorio = 300, SeparacionRecordatorios = 24;
+    public const float AltoFilaRecordatorio = 350, SeparacionRecordatorios = 24;
     /// <summary>The card with the "Avisar aunque Halvora esté cerrado" switch, under the list.</summary>
     public const float AltoInterruptor = 150;
+    /// <summary>The row's upper part (name, start, frequency, dose and times) beside the picture and the button.</summary>
+    const float AltoCabecera = 262;
 
     /// <param name="Selector">The time picker the reminder forms share.</param>
     public sealed record Controles(LeerRecordatorios Lista, GuardarRecordatorios Nuevo, GameObject Selector, AvisarConHalvoraCerrado AvisarCerrado);
@@ -112,7 +114,7 @@ public static class PanelMedicamentos
         fila.Rect.TopLeft(0, 0, W, AltoFilaRecordatorio);
         var card = Ui.Card(fila, "Tarjeta", Theme.Margin, 0, ancho, AltoFilaRecordatorio);
         var circulo = Ui.Obj(card, "Circulo");
-        circulo.Rect.TopLeft(32, (212 - 120) / 2, 120, 120);
+        circulo.Rect.TopLeft(32, (AltoCabecera - 120) / 2, 120, 120);
         var ci = circulo.AddComponent<Image>(); ci.Color = Theme.AccentSoft; ci.CornerRadius = 60; ci.RaycastTarget = false;
         Ui.Picture(circulo, "Icono", Icons.Pastilla, 22, 22, 76, 76).Color = Theme.Accent;
 
@@ -124,11 +126,12 @@ public static class PanelMedicamentos
         Ui.Label(fila, "Inicio", "", Theme.Margin + x + 110, 98, tw - 110, 50, Theme.Small - 4, Theme.Text).Wrap = false;
         Ui.Label(fila, "Frecuencia", "", Theme.Margin + x, 150, tw, 50, Theme.Small - 4, Theme.AccentDark, style: FontStyle.Bold).Wrap = false;
         Ui.Label(fila, "Hora", "", Theme.Margin + x, 150, 1, 50, Theme.Small - 4);
+        Ui.Label(fila, "Tomas", "", Theme.Margin + x, 202, tw, 50, Theme.Small - 4, Theme.Text).Wrap = false;
         // Today's doses and their state, across the card under the picture and the button.
-        var hoy = Ui.Label(fila, "TomasHoy", "", Theme.Margin + 32, 212, ancho - 64, 76, Theme.Small - 6, Theme.Text, valign: VAlign.Top);
+        var hoy = Ui.Label(fila, "TomasHoy", "", Theme.Margin + 32, AltoCabecera, ancho - 64, 76, Theme.Small - 6, Theme.Text, valign: VAlign.Top);
         hoy.Wrap = true;
 
-        var b = Ui.Button(fila, "Editar", "Editar", Theme.Margin + ancho - bw - 32, (212 - 120) / 2, bw, 120, secondary: true);
+        var b = Ui.Button(fila, "Editar", "Editar", Theme.Margin + ancho - bw - 32, (AltoCabecera - 120) / 2, bw, 120, secondary: true);
         b.FontSize = 40;
         b.Interactable = false;
         b.GameObject.Tag = ActivarBtnEditar.EtiquetaBoton;

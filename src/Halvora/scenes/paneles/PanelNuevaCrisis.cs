@@ -26,17 +26,18 @@ public static class PanelNuevaCrisis
     /// <summary>Fills the form's panel; its time picker goes under <paramref name="root"/>, over every panel.</summary>
     public static Controles Build(GameObject panel, GameObject root, GuardarDatos d, ComandosMenu menu)
     {
-        const float ancho = Theme.ContentWidth, tercio = (ancho - 40) / 3, top = Ui.FormRowTop;
+        const float ancho = Theme.ContentWidth, tercio = (ancho - 2 * Ui.Gap) / 3, top = Ui.FormRowTop;
 
         // Close, top right beside the frame's title.
-        d.botonRegresar = Ui.Button(panel, "Cerrar", "Cerrar", Theme.Width - Theme.Margin - 240, 35, 240, 100, secondary: true);
+        d.botonRegresar = Ui.Button(panel, "Cerrar", "Cerrar", Theme.Width - Theme.Margin - 240, 20, 240, Ui.MinTarget, secondary: true);
         panel.AddComponent<PulsarConEscape>().boton = d.botonRegresar;
         d.botonRegresar.FontSize = 38;
         d.botonRegresar.OnClick.Bind(menu, nameof(ComandosMenu.InteraccionEntrePaneles), (int)NumeroPanel.NuevaCrisis);
         d.botonRegresar.OnClick.Bind(d, nameof(GuardarDatos.YaCompartiOGuarde));
 
-        // The form scrolls between the title and the action bar.
-        var col = Ui.ScrollColumn(panel, "Formulario", 0, 140, Theme.Width, Theme.PanelHeight - 140 - Ui.ActionBarHeight, spacing: 28);
+        // The form scrolls between the title and the action bar, a finger's gap under the close button.
+        const float arriba = 20 + Ui.MinTarget + Ui.Gap;
+        var col = Ui.ScrollColumn(panel, "Formulario", 0, arriba, Theme.Width, Theme.PanelHeight - arriba - Ui.ActionBarHeight, spacing: 28);
 
         // First, so a companion finds it at once during a seizure.
         var crono = Ui.Obj(col, "Cronometro"); crono.Rect.SizeDelta = new Vec2(0, 150);
@@ -46,6 +47,7 @@ public static class PanelNuevaCrisis
         (d.diaDrop, d.mesDrop, d.anioInput) = Ui.DateFields(fecha, Theme.Margin, top, ancho);
         d.anioInput.ContentType = InputContentType.IntegerNumber;
         d.anioInput.CharacterLimit = 4;
+        d.motivoFechaText = Ui.FieldNote(col, "MotivoFecha");
 
         // Time: the label is filled by the pre-fill; the button beside it opens the time picker.
         var hora = Ui.FormRow(col, "Hora", "Hora", 200);
@@ -66,7 +68,8 @@ public static class PanelNuevaCrisis
         d.duracionInput = Ui.Input(dur, "Cantidad", "Cantidad", Theme.Margin, top, tercio);
         d.duracionInput.ContentType = InputContentType.IntegerNumber;
         d.duracionInput.CharacterLimit = 4;
-        d.duracionDrop = Ui.Dropdown(dur, "Unidad", UnidadesDuracion, Theme.Margin + tercio + 20, top, ancho - tercio - 20);
+        d.duracionDrop = Ui.Dropdown(dur, "Unidad", UnidadesDuracion, Theme.Margin + tercio + Ui.Gap, top, ancho - tercio - Ui.Gap);
+        d.motivoDuracionText = Ui.FieldNote(col, "MotivoDuracion");
 
         Tipos(col, d);
 
@@ -88,6 +91,7 @@ public static class PanelNuevaCrisis
         (d.diaPeriodoDrop, d.mesPeriodoDrop, d.anioPeriodoText) = Ui.DateFields(mujer, Theme.Margin, top, ancho);
         d.anioPeriodoText.ContentType = InputContentType.IntegerNumber;
         d.anioPeriodoText.CharacterLimit = 4;
+        d.motivoPeriodoText = Ui.FieldNote(col, "MotivoPeriodo");
 
         // Action bar: register and share, or in edit mode change and delete in the same places.
         var acciones = new Ui.ActionBar(panel);

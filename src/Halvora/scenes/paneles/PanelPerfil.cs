@@ -28,6 +28,7 @@ public static class PanelPerfil
 
         d.nombre_text = Ui.Input(Fila("FilaNombre", "EtiquetaNombre", "Nombre"), "Nombre", "Tu nombre", x, arriba, w);
         (d.dia_dropdown, d.mes_dropdown, d.year_text) = Ui.DateFields(Fila("FilaNacimiento", "EtiquetaNacimiento", "Fecha de nacimiento"), x, arriba, w);
+        d.motivoNacimientoText = Ui.FieldNote(col, "MotivoNacimiento");
         d.sexo = Ui.Dropdown(Fila("FilaSexo", "EtiquetaSexo", "Sexo"), "Sexo", Sexos, x, arriba, w);
         // A little more room before the save button.
         d.diagnostico = Ui.Input(Fila("FilaDiagnostico", "EtiquetaDiagnostico", "Diagnóstico", fila + 30), "Diagnostico",

@@ -123,36 +123,38 @@ public static class PanelReporte
         return (b, l);
     }
 
-    // The pop-up month calendar of the range picker (panel-local; its size gives the cell size).
-    private const float RangoY = 50, RangoH = 1370, RangoCabecera = 320;
-    private static readonly Ui.MonthNavStyle CabeceraRango = new(ButtonSize: 100, ButtonTop: 116, MonthTop: 110, MonthHeight: 64,
-        MonthFont: Theme.Body, YearTop: 172, YearHeight: 44, YearFont: 32);
+    // The pop-up month calendar of the range picker (panel-local). The pop-up object's size gives the cell
+    // size (a ninth of its width, an eighth of its height): full width and 8 cells tall make the day
+    // cells 120 x 136, and the card inside it is as tall as it needs.
+    private const float RangoY = 40, CeldaAlto = 136, RangoH = 8 * CeldaAlto, TarjetaH = 1330, RangoCabecera = 340;
+    private static readonly Ui.MonthNavStyle CabeceraRango = new(ButtonSize: Ui.MinTarget, ButtonTop: 160, MonthTop: 156, MonthHeight: 64,
+        MonthFont: Theme.Body, YearTop: 218, YearHeight: 44, YearFont: 32);
 
     private static void PopupRango(GameObject panel, Calendario_Rango rango)
     {
-        const float w = Theme.ContentWidth, W = Theme.Width;
+        const float W = Theme.Width, lado = Ui.Gap, w = W - 2 * lado;
         var pop = Ui.Obj(panel, "CalendarioRango", active: false);
-        pop.Rect.TopLeft(Theme.Margin, RangoY, w, RangoH);
+        pop.Rect.TopLeft(0, RangoY, W, RangoH);
         pop.AddComponent<CerrarConEscape>();
         rango._calendarPanel = pop;
 
         // A dim backdrop over the whole screen; a tap on it closes the pop-up.
         var fondo = Ui.Obj(pop, "Fondo");
-        fondo.Rect.TopLeft(-Theme.Margin, -RangoY - Theme.ContentTop, W, App.VirtualHeight);
+        fondo.Rect.TopLeft(0, -RangoY - Theme.ContentTop, W, App.VirtualHeight);
         var fi = fondo.AddComponent<Image>(); fi.Color = Theme.BackdropLight;
         var cerrarFondo = fondo.AddComponent<Button>(); cerrarFondo.Transparent = true; cerrarFondo.CornerRadius = 0;
         cerrarFondo.OnClick.Bind(rango, nameof(Calendario_Rango.CerrarCalendario));
 
-        var tarjeta = Ui.Card(pop, "Tarjeta", 0, 0, w, RangoH);
+        var tarjeta = Ui.Card(pop, "Tarjeta", lado, 0, w, TarjetaH);
         tarjeta.GetComponent<Image>()!.RaycastTarget = true;
         rango.tituloText = Ui.Label(tarjeta, "Titulo", "Fecha de inicio", 40, 16, w - 160, 70, Theme.Small, Theme.Muted, style: FontStyle.Bold);
-        var cerrar = Ui.Button(tarjeta, "Cerrar", "", w - 112, 16, 80, 80, secondary: true);
-        cerrar.Icon = IconosAgenda.Cerrar; cerrar.IconSize = 44; cerrar.CornerRadius = 40;
+        var cerrar = Ui.Button(tarjeta, "Cerrar", "", w - 24 - Ui.MinTarget, 16, Ui.MinTarget, Ui.MinTarget, secondary: true);
+        cerrar.Icon = IconosAgenda.Cerrar; cerrar.IconSize = 52; cerrar.CornerRadius = Ui.MinTarget / 2;
         cerrar.OnClick.Bind(rango, nameof(Calendario_Rango.CerrarCalendario));
 
         (rango._monthNumText, rango._yearNumText) = Ui.MonthNav(tarjeta, w, rango, CabeceraRango);
 
-        float cw = w / 9f, ch = RangoH * 0.125f, sx = 14, sy = 4;
+        float cw = W / 9f, ch = RangoH * 0.125f, sx = Ui.Gap, sy = Ui.Gap;
         float gridW = 7 * cw + 6 * sx, gx = (w - gridW) / 2;
         Ui.WeekRow(tarjeta, gx, RangoCabecera - 60, cw, sx, 50, Theme.Muted);
         var numeros = Ui.DayGrid(tarjeta, gx, RangoCabecera, cw, ch, sx, sy);
