@@ -24,6 +24,8 @@ public sealed class CronometroCrisis : DiaryComponent
     /// <summary>The header's small running time, shown while the timer runs out of view; tapping it shows the view.</summary>
     public Button indicador = null!;
     public List<Button> botonesIniciar = new();
+    /// <summary>The header's start control; the running time takes its place while the timer runs.</summary>
+    public GameObject? inicioCabecera;
     public GuardarDatos datos = null!;
     public ComandosMenu menu = null!;
     public Confirmacion? confirmacion;
@@ -73,6 +75,7 @@ public sealed class CronometroCrisis : DiaryComponent
         if (!EnMarcha) return;
         vista.SetActive(true);
         indicador.GameObject.SetActive(false);
+        inicioCabecera?.SetActive(false);
         // Nothing under the view keeps the keyboard.
         App.Events.SetFocus(null);
         App.MarkDirty();
@@ -84,6 +87,7 @@ public sealed class CronometroCrisis : DiaryComponent
         if (!VistaAbierta) return;
         vista.SetActive(false);
         indicador.GameObject.SetActive(EnMarcha);
+        inicioCabecera?.SetActive(!EnMarcha);
         App.MarkDirty();
     }
 
@@ -128,6 +132,7 @@ public sealed class CronometroCrisis : DiaryComponent
         _mostrado = -1;
         vista.SetActive(false);
         indicador.GameObject.SetActive(false);
+        inicioCabecera?.SetActive(true);
         Aspecto(false);
         App.MarkDirty();
     }

@@ -45,7 +45,10 @@ public static class EscenaPrincipal
         PanelCompartir.Build(root);
         var notificaciones = BannerNotificaciones.Build(root).Centro;
         // Before the pop-ups, which then open over the timer's view.
-        var cronometro = PanelCronometro.Build(root, encabezado, datos, menu, [inicio.Cronometrar, crisis.Cronometrar]).Cronometro;
+        // The timer's start sits in the header, in sight from the first screen and from every panel.
+        var cronometrarCabecera = PanelCronometro.BotonCabecera(encabezado);
+        var cronometro = PanelCronometro.Build(root, encabezado, datos, menu, [cronometrarCabecera, crisis.Cronometrar]).Cronometro;
+        cronometro.inicioCabecera = cronometrarCabecera.GameObject;
 
         var citas = PanelCitas.Build(Panel(NumeroPanel.Citas), root);
         var editarCita = PanelEditarCita.Build(Panel(NumeroPanel.EditarCita), root, citas);
@@ -102,8 +105,9 @@ public static class EscenaPrincipal
         var img = h.AddComponent<Image>();
         img.Color = Theme.Header; img.RaycastTarget = false;
         Ui.Picture(h, "Logo", Icons.Cerebro, Theme.Margin, 50, 110, 110).Color = Theme.OnAccent;
-        Ui.Label(h, "Titulo", "Halvora", 180, 40, 600, 80, Theme.Title, Theme.OnAccent, style: FontStyle.Bold);
-        var welcome = Ui.Label(h, "Bienvenida", "Bienvenido", 180, 118, 860, 60, Theme.Small, Theme.AccentSoft);
+        const float textoW = Theme.Width - 180 - PanelCronometro.AnchoCabecera - Theme.Margin - 24;
+        Ui.Label(h, "Titulo", "Halvora", 180, 40, textoW, 80, Theme.Title, Theme.OnAccent, style: FontStyle.Bold);
+        var welcome = Ui.Label(h, "Bienvenida", "Bienvenido", 180, 118, textoW, 60, Theme.Small, Theme.AccentSoft);
         var ms = h.AddComponent<MainScene>();
         ms.welcomeText = welcome;
         return h;

@@ -132,10 +132,16 @@ public class CronometroTests
         Assert.False(c.indicador.GameObject.ActiveInHierarchy);
         Assert.Equal("00:30", c.digitosText.Text);
 
-        // Pressing a start control again while it runs shows it and never restarts it.
+        // Back home, the running time holds the header start control's place.
         h.Tap(menu.botones[(int)NumeroPanel.Inicio]);
         h.Wait(1.5);
-        h.Tap(c.botonesIniciar[0]);
+        Assert.False(c.botonesIniciar[0].GameObject.ActiveInHierarchy);
+        Assert.True(c.indicador.GameObject.ActiveInHierarchy);
+        Assert.Equal(c.botonesIniciar[0].GameObject.Rect.WorldRect, c.indicador.GameObject.Rect.WorldRect);
+        // The form's start control, pressed while it runs, shows it and never restarts it.
+        h.Tap(menu.panelComandos[(int)NumeroPanel.Inicio].Find("Paginas/Content/Pagina2/Desplazable/Contenido/NuevaCrisis")!);
+        h.Wait(1.5);
+        h.Tap(c.botonesIniciar[1]);
         Assert.True(c.VistaAbierta);
         Assert.True(c.Segundos >= 31, c.digitosText.Text);
     }
@@ -229,7 +235,7 @@ public class CronometroTests
     }
 
     [Fact]
-    public void TheHomeStartControlStepsAsideWhileADaysListIsOpenUnderIt()
+    public void TheHeaderStartControlStaysInSightWhileADaysListIsOpen()
     {
         using var cal = new Halvora.Tests.Agenda.Calendario(new DateTime(2024, 3, 5, 9, 0, 0),
             s => s.Append(Halvora.Agenda.CalendarController.ArchivoCrisis, Halvora.Tests.Agenda.Crisis.El(5, 3, 2024, "07:45")));
@@ -237,9 +243,11 @@ public class CronometroTests
         Assert.True(cal.H.App.Events.IsOnScreen(boton));
         cal.H.Tap(cal.Celda(5));
         Assert.True(cal.C.panelEventos.ActiveInHierarchy);
-        Assert.False(boton.ActiveInHierarchy);
-        cal.H.Tap(cal.C.panelEventos.Find("CerrarEventos")!);
-        Assert.True(boton.ActiveInHierarchy);
+        // In the header it covers nothing of the list, so it stays where a companion looks for it.
+        Assert.True(cal.H.App.Events.IsOnScreen(boton));
+        Assert.True(boton.Rect.WorldRect.Bottom <= cal.C.panelEventos.Rect.WorldRect.Y, "above the list");
+        cal.H.Tap(boton);
+        Assert.True(Crono(cal.H).VistaAbierta);
     }
 
     [Fact]

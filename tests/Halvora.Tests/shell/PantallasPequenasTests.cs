@@ -17,7 +17,7 @@ public class PantallasPequenasTests
         using var h = new DiaryHarness(settings: Perfil.Focal());
         h.Wait(0.3);
         var menu = h.Live<ComandosMenu>();
-        var boton = menu.panelComandos[(int)NumeroPanel.Inicio].Find("Paginas/Content/Pagina2/Aprender")!;
+        var boton = menu.panelComandos[(int)NumeroPanel.Inicio].Find("Paginas/Content/Pagina2/Desplazable/Contenido/Aprender")!;
         h.Tap(boton);
         for (int i = 0; i < 300 && menu.CambioEnCurso; i++) h.Frames(1);
         Assert.Equal((int)NumeroPanel.Aprender, menu.panelActual);

@@ -22,8 +22,8 @@ public static class DialogoCopias
 
         Ui.Label(pagina, "TituloTusDatos", "Tus datos", Theme.Margin, 780, Theme.ContentWidth, 70, Theme.Body, Theme.Muted, style: FontStyle.Bold);
         var copia = Ui.Button(pagina, "CopiaSeguridad", "Copia de seguridad", Theme.Margin, 860, Theme.ContentWidth, secondary: true);
-        var restaurar = Ui.Button(pagina, "RestaurarCopia", "Restaurar copia", Theme.Margin, 1010, Theme.ContentWidth, secondary: true);
-        var exportar = Ui.Button(pagina, "ExportarHoja", "Exportar a hoja de cálculo", Theme.Margin, 1160, Theme.ContentWidth, secondary: true);
+        var restaurar = Ui.Button(pagina, "RestaurarCopia", "Restaurar copia", Theme.Margin, 1014, Theme.ContentWidth, secondary: true);
+        var exportar = Ui.Button(pagina, "ExportarHoja", "Exportar a hoja de cálculo", Theme.Margin, 1168, Theme.ContentWidth, secondary: true);
         (td.copiaBoton, td.restaurarBoton, td.exportarBoton) = (copia, restaurar, exportar);
         copia.OnClick.Bind(td, nameof(TusDatos.HacerCopia));
         restaurar.OnClick.Bind(td, nameof(TusDatos.AbrirRestaurar));

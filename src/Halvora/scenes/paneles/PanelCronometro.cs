@@ -28,6 +28,16 @@ public static class PanelCronometro
         return b;
     }
 
+    /// <summary>The header's start control and, while the timer runs, the running time in its place.</summary>
+    public const float AnchoCabecera = 400, AltoCabecera = 120;
+
+    public static Button BotonCabecera(GameObject encabezado)
+    {
+        var b = Boton(encabezado, Theme.Width - Theme.Margin - AnchoCabecera, (Theme.HeaderHeight - AltoCabecera) / 2, AnchoCabecera, AltoCabecera);
+        b.IconSize = 56; b.FontSize = Theme.Small;
+        return b;
+    }
+
     public static Controles Build(GameObject root, GameObject encabezado, GuardarDatos datos, ComandosMenu menu, IEnumerable<Button> iniciar)
     {
         var host = Ui.Obj(root, "Cronometro");
@@ -63,9 +73,9 @@ public static class PanelCronometro
         c.botonDescartar = Ui.Button(vista, "Descartar", "Descartar", x + bw + gap, y, w - bw - gap, alto, secondary: true);
         c.botonDescartar.OnClick.Bind(c, nameof(CronometroCrisis.PreguntarDescartar));
 
-        // The header's indicator, right of the title: the running time, and the way back to the view.
-        const float iw = 300, ih = 96;
-        var ind = Ui.Button(encabezado, "CronometroEnMarcha", "00:00", Theme.Width - Theme.Margin - iw, 40, iw, ih);
+        // The header's indicator, in the start control's place: the running time, and the way back to the view.
+        const float iw = AnchoCabecera, ih = AltoCabecera;
+        var ind = Ui.Button(encabezado, "CronometroEnMarcha", "00:00", Theme.Width - Theme.Margin - iw, (Theme.HeaderHeight - ih) / 2, iw, ih);
         ind.Icon = Icons.Reloj; ind.IconSize = 56; ind.FontSize = Theme.Body; ind.CornerRadius = ih / 2;
         ind.NormalColor = Theme.OnAccent; ind.TextColor = Theme.Emergencia; ind.IconTint = Theme.Emergencia; ind.PressedColor = Theme.AccentSoft;
         ind.GameObject.SetActive(false);

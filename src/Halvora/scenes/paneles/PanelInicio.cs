@@ -17,9 +17,8 @@ public static class PanelInicio
     /// <param name="Paginas">The paged view of the five pages.</param>
     /// <param name="EditarPerfil">The profile page's button; the profile form wires it.</param>
     /// <param name="PaginaPerfil">The profile page, which also holds the data buttons.</param>
-    /// <param name="Cronometrar">The timer's start control beside the "+"; the timer wires it.</param>
     public sealed record Controles(GameObject Paginas, PanelCalendario.Controles Calendario, Button EditarPerfil, Button NuevaCrisis,
-        GameObject PaginaPerfil, Button Cronometrar);
+        GameObject PaginaPerfil);
 
     public static Controles Build(GameObject home, MostrarTerminos gate, GuardarDatos datos, ComandosMenu menu)
     {
@@ -43,13 +42,13 @@ public static class PanelInicio
 
         var editarPerfil = PaginaPerfil(pages[0]);
         PaginaTexto(pages[1], Textos.TituloCrisis, Textos.DuranteCrisis, Icons.Corazon);
-        var (calendario, nuevaCrisis, cronometrar) = PaginaInicio(pages[PaginaCalendario], gate, datos, menu);
+        var (calendario, nuevaCrisis) = PaginaInicio(pages[PaginaCalendario], gate, datos, menu);
         PaginaTexto(pages[3], Textos.TituloConsejos, Textos.Consejos, Icons.Pastilla);
         PaginaInformacion(pages[4], menu);
         pager.GoToPage(PaginaCalendario, false);
 
         PistaDeslizar(home, pagesGo, pager);
-        return new Controles(pagesGo, calendario, editarPerfil, nuevaCrisis, pages[0], cronometrar);
+        return new Controles(pagesGo, calendario, editarPerfil, nuevaCrisis, pages[0]);
     }
 
     private static Button PaginaPerfil(GameObject page)
@@ -61,7 +60,7 @@ public static class PanelInicio
         return Ui.Button(page, "EditarPerfil", "Editar perfil", Theme.Margin, 620, Theme.ContentWidth, secondary: true);
     }
 
-    private static (PanelCalendario.Controles calendario, Button nuevaCrisis, Button cronometrar) PaginaInicio(GameObject page, MostrarTerminos gate,
+    private static (PanelCalendario.Controles calendario, Button nuevaCrisis) PaginaInicio(GameObject page, MostrarTerminos gate,
         GuardarDatos d, ComandosMenu menu)
     {
         // The page scrolls: below the profile and the calendar, which keep their places at the top of the
@@ -70,7 +69,7 @@ public static class PanelInicio
         vista.Rect.TopLeft(0, 0, W, AltoPagina);
         vista.AddComponent<Image>().Color = Color.Transparent;
         var sv = vista.AddComponent<ScrollView>();
-        sv.AutoContentHeight = true; sv.Padding = 180; // the last card scrolls clear of the floating timer pill
+        sv.AutoContentHeight = true; sv.Padding = 60;
         var col = Ui.Obj(vista, "Contenido");
         sv.Content = col;
 
@@ -88,7 +87,7 @@ public static class PanelInicio
 
         float yCalendario = arriba + alto + Ui.Gap;
         var calendario = PanelCalendario.Build(col, d, yCalendario);
-        // Under the calendar, reached by scrolling; the timer's pill floats over the page's foot.
+        // Under the calendar, reached by scrolling.
         TarjetaHoy.Build(col, yCalendario + PanelCalendario.Alto + Ui.Gap);
 
         // The "+" opens a fresh seizure form.
@@ -101,13 +100,7 @@ public static class PanelInicio
             secondary: true);
         aprender.Icon = Icons.Documento; aprender.IconAbove = true; aprender.IconSize = 56; aprender.FontSize = 30;
         aprender.OnClick.Bind(menu, nameof(ComandosMenu.AbrirAprender));
-
-        // The seizure timer's start, a wide pill at the page's foot over the calendar's legend, in sight on the
-        // first screen; it steps aside while a day's list is open.
-        const float altoPildora = 136;
-        var cronometrar = PanelCronometro.Boton(page, Theme.Margin, AltoPagina - 24 - altoPildora, W - 2 * Theme.Margin, altoPildora);
-        calendario.Control.panelEventos.AddComponent<OcultarJunto>().otro = cronometrar.GameObject;
-        return (calendario, mas, cronometrar);
+        return (calendario, mas);
     }
 
     private static GameObject Cabecera(GameObject col, string titulo, Sprite icono, float anchoTitulo)

@@ -130,12 +130,12 @@ public static class PanelNuevaCrisis
         {
             float x = Theme.Margin + (i % 3) * (celdaAncho + 24), y = Ui.FormRowTop + (i / 3) * celdaAlto;
             var celda = Ui.Obj(tipos, "Tipo" + i);
-            celda.Rect.TopLeft(x, y, celdaAncho, celdaAlto - 16);
+            celda.Rect.TopLeft(x, y, celdaAncho, celdaAlto - Ui.Gap);
             var boton = celda.AddComponent<Button>();
             boton.Transparent = true;
             boton.CornerRadius = 36;
             var img = Ui.Picture(celda, "Imagen", IconosCrisis.SinSeleccionar[i], (celdaAncho - 170) / 2, 8, 170, 170);
-            Ui.Label(celda, "Nombre", NombresCortosCrisis[i], 4, 186, celdaAncho - 8, 96, 30, Theme.Text, HAlign.Center, valign: VAlign.Top);
+            Ui.Label(celda, "Nombre", NombresCortosCrisis[i], 4, 186, celdaAncho - 8, 88, 30, Theme.Text, HAlign.Center, valign: VAlign.Top);
             boton.OnClick.Bind(d, nameof(GuardarDatos.SetNivelCrisis), i);
             boton.OnClick.Bind(d, nameof(GuardarDatos.RevisarPuedoRegistrarCrisis));
             d.imagenesCrisis.Add(img);
