@@ -62,6 +62,8 @@ public static class Program
             catch (Exception e) { Console.Error.WriteLine($"no se puede leer el guion: {e.Message}"); return 2; }
         }
 
+        // Services, the pending list and the start-up renewal get going while the window opens.
+        var work = StartupWork.Begin(paths, log, now, warmCode: script == null);
         IBackend backend;
         if (o.Headless)
         {
@@ -70,11 +72,16 @@ public static class Program
         }
         else
         {
+            // While the window opens (a few hundred ms spent mostly waiting on the display), the splash's
+            // frame is run once on a headless engine: its code is compiled when the window's first frame needs it.
+            var warm = Task.Run(WarmFirstFrame);
             try { backend = new RaylibBackend("Halvora"); }
             catch (InvalidOperationException e)
             {
                 Console.Error.WriteLine(e.Message);
                 Console.Error.WriteLine("Sin pantalla: usa ./run.sh (arranca una pantalla virtual) o --headless con --script.");
+                // Not in the middle of its writes: the renewal ends before the process does.
+                work.WaitRenewal();
                 return 3;
             }
         }
@@ -82,7 +89,7 @@ public static class Program
         try
         {
             if (script == null) log.Log("ventana abierta a los " + DesdeElArranque() + " ms del arranque");
-            var app = HalvoraHost.Start(backend, paths, log, now, scriptMode: script != null);
+            var app = HalvoraHost.Start(backend, paths, log, now, scriptMode: script != null, work: work);
             return script != null ? RunScript(backend, paths, log, o, script, app) : RunWindow((RaylibBackend)backend, app);
         }
         finally
@@ -92,6 +99,23 @@ public static class Program
                 log.Log("Halvora se cierra con avisos de escritorio sin confirmar por el bus (espera de 3 s agotada)");
             (backend as IDisposable)?.Dispose();
         }
+    }
+
+    private static void WarmFirstFrame()
+    {
+        try
+        {
+            var app = new App(new HeadlessBackend());
+            Halvora.Scenes.Escenas.Registrar(app);
+            app.LoadSceneNow(Halvora.Scenes.Escenas.Cargador);
+            app.RunFrames(2);
+            app.UnloadAll();
+            foreach (var m in typeof(RaylibBackend).GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static
+                         | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+                if (!m.IsAbstract && !m.ContainsGenericParameters && m.GetMethodBody() != null)
+                    System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle);
+        }
+        catch (Exception) { } // only a head start: the window's frame works without it
     }
 
     // Milliseconds since the process started: launch times are read from the debug log.

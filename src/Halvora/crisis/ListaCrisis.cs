@@ -27,6 +27,7 @@ public sealed class ListaCrisis : DiaryComponent, IVirtualListSource
     private int[] _ocurrencia = [];
     private bool[] _empiezaMes = [];
 
+    private OrdenHistorial? _ordenHistorial;
     private (DateTime, long) _firma;
     private double _siguienteRevision;
 
@@ -57,10 +58,13 @@ public sealed class ListaCrisis : DiaryComponent, IVirtualListSource
     public void Mostrar()
     {
         _firma = Firma();
-        var leidos = Records.SavesFolderExists()
-            ? Records.Read<DatosCrisis>(DatosCrisis.Archivo)
-            : new List<(string raw, DatosCrisis rec)>();
-        Ordenar(leidos);
+        IReadOnlyList<DatosCrisis> leidos = Records.SavesFolderExists() ? Records.ReadShared<DatosCrisis>(DatosCrisis.Archivo) : [];
+        // Kept between openings: only a rewrite or an outside change of the file sorts everything again.
+        _ordenHistorial ??= App.TryGetService<OrdenHistorial>() ?? new OrdenHistorial();
+        var v = _ordenHistorial.Para(leidos);
+        _orden = v.Orden;
+        _ocurrencia = v.Ocurrencia;
+        _empiezaMes = v.EmpiezaMes;
 
         resumenText.Text = _orden.Length switch
         {
@@ -74,49 +78,6 @@ public sealed class ListaCrisis : DiaryComponent, IVirtualListSource
             filas.Source = this;
             filas.Refresh();
             filas.GameObject.SetActive(_orden.Length > 0);
-        }
-    }
-
-    private readonly struct Clave(int anio, int mes, int dia, int minutos, int i) : IComparable<Clave>
-    {
-        public readonly int Anio = anio, Mes = mes, Dia = dia, Minutos = minutos, I = i;
-
-        // Newest first; within a day by time, later entries of the file first.
-        public int CompareTo(Clave o)
-        {
-            int c = o.Anio.CompareTo(Anio);
-            if (c == 0) c = o.Mes.CompareTo(Mes);
-            if (c == 0) c = o.Dia.CompareTo(Dia);
-            if (c == 0) c = o.Minutos.CompareTo(Minutos);
-            return c != 0 ? c : o.I.CompareTo(I);
-        }
-    }
-
-    private void Ordenar(List<(string raw, DatosCrisis rec)> leidos)
-    {
-        int n = leidos.Count;
-        var claves = new Clave[n];
-        // Which of the seizures with its date and time each one is, in file order: its edit button opens that one.
-        var vez = new int[n];
-        var vistas = new Dictionary<(string, string), int>();
-        for (int i = 0; i < n; i++)
-        {
-            var r = leidos[i].rec;
-            claves[i] = new Clave(Numero(r.anio), r.idMes, r.idDia, Minutos(r.hora), i);
-            vistas.TryGetValue((r.fechaCrisis, r.hora), out int antes);
-            vez[i] = antes;
-            vistas[(r.fechaCrisis, r.hora)] = antes + 1;
-        }
-        Array.Sort(claves);
-        _orden = new DatosCrisis[n];
-        _ocurrencia = new int[n];
-        _empiezaMes = new bool[n];
-        for (int k = 0; k < n; k++)
-        {
-            var c = claves[k];
-            _orden[k] = leidos[c.I].rec;
-            _ocurrencia[k] = vez[c.I];
-            _empiezaMes[k] = k == 0 || claves[k - 1].Anio != c.Anio || claves[k - 1].Mes != c.Mes;
         }
     }
 
@@ -151,15 +112,5 @@ public sealed class ListaCrisis : DiaryComponent, IVirtualListSource
     private static void Texto(GameObject fila, string nombre, string texto)
     {
         if (fila.Find(nombre)?.GetComponent<Label>() is { } l) l.Text = texto;
-    }
-
-    private static int Numero(string s) => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
-
-    private static int Minutos(string hora)
-    {
-        var h = (hora ?? "").AsSpan();
-        int dos = h.IndexOf(':');
-        return dos > 0 && h.IndexOf(':') == h.LastIndexOf(':')
-            && int.TryParse(h[..dos], out var hh) && int.TryParse(h[(dos + 1)..], out var mm) ? hh * 60 + mm : -1;
     }
 }
