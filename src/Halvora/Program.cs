@@ -168,11 +168,14 @@ public static class Program
         };
         double last = 0;
         string? lastError = null;
+        // A still screen waits for the next event instead of polling (its frame is not drawn again anyway).
+        backend.WaitForEvents = true;
         while (!backend.ShouldClose)
         {
             double t = sw.Elapsed.TotalSeconds;
-            // Long stalls (a dragged window) must not fast-forward the diary's clock in one jump of sequences.
-            float dt = (float)Math.Clamp(t - last, 0.0, 0.1);
+            // Long stalls (a dragged window) must not fast-forward the diary's clock in one jump of sequences;
+            // a wait for events is no stall: the clock keeps real time across it.
+            float dt = (float)Math.Clamp(t - last, 0.0, 0.1 + backend.LastIdleWait);
             last = t;
             try { app.Step(dt); }
             catch (Exception e)
