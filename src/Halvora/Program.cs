@@ -63,7 +63,7 @@ public static class Program
         }
 
         // Services, the pending list and the start-up renewal get going while the window opens.
-        var work = StartupWork.Begin(paths, log, now, warmCode: script == null);
+        var work = StartupWork.Begin(paths, log, now);
         IBackend backend;
         if (o.Headless)
         {
@@ -74,7 +74,7 @@ public static class Program
         {
             // While the window opens (a few hundred ms spent mostly waiting on the display), the splash's
             // frame is run once on a headless engine: its code is compiled when the window's first frame needs it.
-            var warm = Task.Run(WarmFirstFrame);
+            _ = Task.Run(WarmFirstFrame);
             try { backend = new RaylibBackend("Halvora"); }
             catch (InvalidOperationException e)
             {

@@ -24,10 +24,9 @@ public sealed class StartupWork
     int taken;
     Func<DateTime>? clock;
 
-    StartupWork(DataPaths paths, DebugLog log, DateTime now, bool warmCode)
+    StartupWork(DataPaths paths, DebugLog log, DateTime now)
     {
         this.log = log;
-        WarmCode = warmCode;
         startedAt = now;
         services = Task.Run(() =>
         {
@@ -52,7 +51,7 @@ public sealed class StartupWork
     public Halvora.Crisis.OrdenHistorial Historial => historial;
 
     /// <summary>Starts the work at once; now is the diary's time of this start.</summary>
-    public static StartupWork Begin(DataPaths paths, DebugLog log, DateTime now, bool warmCode = false) => new(paths, log, now, warmCode);
+    public static StartupWork Begin(DataPaths paths, DebugLog log, DateTime now) => new(paths, log, now);
 
     // The app's clock once it exists; the start's own moment before that.
     DateTime Now() => Volatile.Read(ref clock)?.Invoke() ?? startedAt;
@@ -97,34 +96,6 @@ public sealed class StartupWork
 
     // Compiles the diary's and the engine's methods ahead of their first call, on spare cores while the
     // splash shows: the main scene's first build otherwise spends most of its time in the JIT.
-    static int warmed;
-
-    /// <summary>
-    /// Set by the window program: compile ahead while the splash shows. Not for scripts and tests, whose
-    /// frames run back to back and then wait on the compiler's locks instead.
-    /// </summary>
-    public bool WarmCode { get; }
-
-    static void Warm()
-    {
-        var methods = new List<RuntimeMethodHandle>();
-        foreach (var asm in new[] { typeof(StartupWork).Assembly, typeof(Halvora.Engine.App).Assembly })
-            foreach (var t in asm.GetTypes())
-            {
-                if (t.IsGenericTypeDefinition || t.IsInterface) continue;
-                foreach (var m in t.GetMethods(System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance
-                             | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
-                    if (!m.IsAbstract && !m.ContainsGenericParameters && m.GetMethodBody() != null) methods.Add(m.MethodHandle);
-                foreach (var c in t.GetConstructors(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
-                    if (c.GetMethodBody() != null) methods.Add(c.MethodHandle);
-            }
-        Parallel.ForEach(methods, new ParallelOptions { MaxDegreeOfParallelism = 2 }, h =>
-        {
-            try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(h); }
-            catch (Exception) { }
-        });
-    }
-
     List<VolverAPonerNotificaciones.Registro> Renew(Services s, DateTime now)
     {
         s.Notifications.Initialize(NotificationCenter.Canales());
@@ -136,8 +107,6 @@ public sealed class StartupWork
             s.Records.ContentVersion(f);
         // The history's order too, so its first opening does not sort 50,000 seizures in one frame.
         if (s.Records.SavesFolderExists()) historial.Para(s.Records.ReadShared<Halvora.Crisis.DatosCrisis>(Halvora.Crisis.DatosCrisis.Archivo));
-        // Not waited for: the main scene may start while it compiles.
-        if (WarmCode && Interlocked.Exchange(ref warmed, 1) == 0) Task.Run(Warm);
         return hechos;
     }
 }
