@@ -34,8 +34,22 @@ public static class InteraccionesBench
                 var app = HalvoraHost.Start(new HeadlessBackend(), paths, log, new DateTime(2024, 6, 10, 9, 0, 0), Escenas.Principal);
                 app.Advance(3, Dt);
 
-                double floor = Floor(app);
                 var menu = app.FindObjectOfType<ComandosMenu>(includeInactive: true)!;
+                double floor = Floor(app);
+                // What a still frame allocates (draw list, commands, component passes), per frame on this thread;
+                // after the home hint's swings have ended.
+                app.Advance(15, Dt);
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 1200; i++) app.Step(Dt);
+                long quieto = (GC.GetAllocatedBytesForCurrentThread() - a0) / 1200;
+                menu.ChangePanel(1);
+                a0 = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 60; i++) app.Step(Dt); // the history sliding in: every frame changes
+                long moviendo = (GC.GetAllocatedBytesForCurrentThread() - a0) / 60;
+                menu.ChangePanel((int)NumeroPanel.Inicio);
+                app.Advance(1.5, Dt);
+                Console.WriteLine($"| {"alloc per still frame",-26} | {n,6} | {quieto,14} B | {"",8} | {"",6} | {"",9} |");
+                Console.WriteLine($"| {"alloc per moving frame",-26} | {n,6} | {moviendo,14} B | {"",8} | {"",6} | {"",9} |");
                 var d = app.FindObjectOfType<GuardarDatos>(includeInactive: true)!;
 
                 for (int r = 0; r < 3; r++)

@@ -9,20 +9,33 @@ namespace Halvora;
 /// <summary>Starts the diary on a backend: services, scenes, and the loader scene.</summary>
 public static class HalvoraHost
 {
-    /// <summary>A new application start on the given backend: in-memory state is new, files and settings are read again.</summary>
-    public static App Start(IBackend backend, DataPaths paths, DebugLog log, DateTime now, string firstScene = Escenas.Cargador, bool scriptMode = false)
+    /// <summary>
+    /// A new application start on the given backend: in-memory state is new, files and settings are read again.
+    /// work, when given, was begun before the window opened (services, renewal); otherwise it begins here.
+    /// </summary>
+    public static App Start(IBackend backend, DataPaths paths, DebugLog log, DateTime now, string firstScene = Escenas.Cargador,
+        bool scriptMode = false, StartupWork? work = null)
     {
-        // Before anything writes: left-overs of writes killed half-way (aged in real time, not the diary's clock).
-        StaleTempFiles.Remove(paths, log);
+        work ??= StartupWork.Begin(paths, log, now);
         var app = new App(backend, now) { Log = log.Log };
+        var s = work.WaitServices();
+        work.UseClock(() => app.Clock.Now);
         app.AddService(paths);
         app.AddService(log);
-        app.AddService(new SettingsStore(paths.SettingsFile, log));
-        app.AddService(new RecordStore(paths.DataDir, log));
-        app.AddService(new NotificationService(paths, log, () => app.Clock.Now));
+        app.AddService(s.Settings);
+        app.AddService(s.Records);
+        app.AddService(s.Notifications);
         app.AddService(new ShareSheet(log, paths, scriptMode));
         app.AddService(new Autostart(paths, log));
+        app.AddService(work);
+        app.AddService(work.Historial);
         Escenas.Registrar(app);
+        // The main scene is built once the renewal on the worker has ended (the splash shows meanwhile).
+        app.RegisterScene(new SceneDefinition(Escenas.Principal, (a, root) =>
+        {
+            work.WaitRenewal();
+            EscenaPrincipal.Construir(a, root);
+        }));
         app.LoadSceneNow(firstScene);
         return app;
     }

@@ -90,6 +90,8 @@ public static class Program
             catch (Exception e) { Console.Error.WriteLine($"no se puede leer el guion: {e.Message}"); return 2; }
         }
 
+        // Services, the pending list and the start-up renewal get going while the window opens.
+        var work = StartupWork.Begin(paths, log, now);
         IBackend backend;
         if (o.Headless)
         {
@@ -100,6 +102,9 @@ public static class Program
         {
             // Drawn while the window opens (about 50 ms cold), so the first frame does not wait for it.
             var icono = Task.Run(DesktopIcons.ForWindow);
+            // While the window opens (a few hundred ms spent mostly waiting on the display), the splash's
+            // frame is run once on a headless engine: its code is compiled when the window's first frame needs it.
+            _ = Task.Run(WarmFirstFrame);
             try
             {
                 // The title is also the window's class, which the menu entry's StartupWMClass names.
@@ -111,6 +116,8 @@ public static class Program
             {
                 Console.Error.WriteLine(e.Message);
                 Console.Error.WriteLine("Sin pantalla: usa ./run.sh (arranca una pantalla virtual) o --headless con --script.");
+                // Not in the middle of its writes: the renewal ends before the process does.
+                work.WaitRenewal();
                 return 3;
             }
         }
@@ -118,7 +125,7 @@ public static class Program
         try
         {
             if (script == null) log.Log("ventana abierta a los " + DesdeElArranque() + " ms del arranque");
-            var app = HalvoraHost.Start(backend, paths, log, now, scriptMode: script != null);
+            var app = HalvoraHost.Start(backend, paths, log, now, scriptMode: script != null, work: work);
             return script != null ? RunScript(backend, paths, log, o, script, app) : RunWindow((RaylibBackend)backend, app);
         }
         finally
@@ -142,6 +149,23 @@ public static class Program
             Console.Error.WriteLine("no se pudieron escribir los iconos en " + dir + ": " + e.Message);
             return 1;
         }
+    }
+
+    private static void WarmFirstFrame()
+    {
+        try
+        {
+            var app = new App(new HeadlessBackend());
+            Halvora.Scenes.Escenas.Registrar(app);
+            app.LoadSceneNow(Halvora.Scenes.Escenas.Cargador);
+            app.RunFrames(2);
+            app.UnloadAll();
+            foreach (var m in typeof(RaylibBackend).GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static
+                         | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+                if (!m.IsAbstract && !m.ContainsGenericParameters && m.GetMethodBody() != null)
+                    System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle);
+        }
+        catch (Exception) { } // only a head start: the window's frame works without it
     }
 
     // Milliseconds since the process started: launch times are read from the debug log.
@@ -194,11 +218,14 @@ public static class Program
         };
         double last = 0;
         string? lastError = null;
+        // A still screen waits for the next event instead of polling (its frame is not drawn again anyway).
+        backend.WaitForEvents = true;
         while (!backend.ShouldClose)
         {
             double t = sw.Elapsed.TotalSeconds;
-            // Long stalls (a dragged window) must not fast-forward the diary's clock in one jump of sequences.
-            float dt = (float)Math.Clamp(t - last, 0.0, 0.1);
+            // Long stalls (a dragged window) must not fast-forward the diary's clock in one jump of sequences;
+            // a wait for events is no stall: the clock keeps real time across it.
+            float dt = (float)Math.Clamp(t - last, 0.0, 0.1 + backend.LastIdleWait);
             last = t;
             try { app.Step(dt); }
             catch (Exception e)

@@ -261,6 +261,23 @@ public sealed class App
         MarkDirty();
     }
 
+    private enum Phase { Fixed, Update, Late }
+
+    // Safe for the per-frame passes without a delegate made per component and call.
+    private void Run(Component c, Phase phase)
+    {
+        try
+        {
+            switch (phase)
+            {
+                case Phase.Fixed: c.FixedUpdate(); break;
+                case Phase.Update: c.Update(); break;
+                default: c.LateUpdate(); break;
+            }
+        }
+        catch (Exception e) { if (ReportError(c, e)) throw; }
+    }
+
     internal void Safe(Component c, Action a)
     {
         try { a(); }
@@ -437,12 +454,18 @@ public sealed class App
         _time += dt;
         FrameCount++;
 
-        foreach (var c in _all.Where(c => c.IsActiveAndEnabled && c.Awoken && !c.Started)
-                     .OrderBy(c => c.ExecutionOrder).ThenBy(c => c.Serial).ToList())
+        _starting.Clear();
+        foreach (var c in _all) if (!c.Started && c.Awoken && c.IsActiveAndEnabled) _starting.Add(c);
+        if (_starting.Count > 0)
         {
-            if (c.Started || !c.IsActiveAndEnabled) continue;
-            c.Started = true;
-            Safe(c, c.Start);
+            _starting.Sort(static (a, b) => a.ExecutionOrder != b.ExecutionOrder ? a.ExecutionOrder.CompareTo(b.ExecutionOrder) : a.Serial.CompareTo(b.Serial));
+            foreach (var c in _starting)
+            {
+                if (c.Started || !c.IsActiveAndEnabled) continue;
+                c.Started = true;
+                Safe(c, c.Start);
+            }
+            _starting.Clear();
         }
 
         // Counted in double with the exact step so 1 s of engine time is 50 steps whatever the frame rate.
@@ -450,15 +473,19 @@ public sealed class App
         while (_fixedAccumulator >= FixedStep - 1e-7)
         {
             _fixedAccumulator -= FixedStep;
-            foreach (var c in _all.ToArray()) if (c.Started && c.IsActiveAndEnabled) Safe(c, c.FixedUpdate);
+            int n = Snapshot();
+            for (int i = 0; i < n; i++) { var c = _frame[i]; if (c.Started && c.IsActiveAndEnabled) Run(c, Phase.Fixed); }
         }
 
         Backend.PollInput();
         Events.Process();
 
-        foreach (var c in _all.ToArray()) if (c.Started && c.IsActiveAndEnabled) Safe(c, c.Update);
+        int m = Snapshot();
+        for (int i = 0; i < m; i++) { var c = _frame[i]; if (c.Started && c.IsActiveAndEnabled) Run(c, Phase.Update); }
         Coroutines.Tick();
-        foreach (var c in _all.ToArray()) if (c.Started && c.IsActiveAndEnabled) Safe(c, c.LateUpdate);
+        m = Snapshot();
+        for (int i = 0; i < m; i++) { var c = _frame[i]; if (c.Started && c.IsActiveAndEnabled) Run(c, Phase.Late); }
+        Array.Clear(_frame, 0, m);
 
         Render();
         FrameDrawn?.Invoke();
@@ -477,18 +504,43 @@ public sealed class App
         for (int i = 0; i < n; i++) Step(dt);
     }
 
+    // The components of this frame's pass (a copy: a step may add or remove components).
+    private Component[] _frame = new Component[64];
+    private readonly List<Component> _starting = new();
+    private readonly List<GameObject> _onTop = new();
+    private readonly List<GameObject> _rootsNow = new();
+    // The list the next frame is drawn into: kept when that frame equals the last one, published otherwise,
+    // so a list handed out (LastDrawList, the backend) is never changed afterwards.
+    private DrawList? _scratch;
+
+    private int Snapshot()
+    {
+        if (_frame.Length < _all.Count) _frame = new Component[Math.Max(_all.Count, _frame.Length * 2)];
+        _all.CopyTo(_frame);
+        return _all.Count;
+    }
+
     private void Render()
     {
-        var list = new DrawList(Backend.Text);
+        var list = _scratch ?? new DrawList(Backend.Text);
+        _scratch = null;
+        list.Clear();
+        list.Previous = LastDrawList;
         var ctx = new DrawContext(list, this);
-        var onTop = new List<GameObject>();
-        foreach (var r in _roots.ToArray()) DrawTree(r, ctx, onTop, false);
-        foreach (var o in onTop) DrawTree(o, ctx, null, true);
+        _onTop.Clear();
+        _rootsNow.Clear();
+        _rootsNow.AddRange(_roots);
+        foreach (var r in _rootsNow) DrawTree(r, ctx, _onTop, false);
+        for (int i = 0; i < _onTop.Count; i++) DrawTree(_onTop[i], ctx, null, true);
+        _onTop.Clear();
+        _rootsNow.Clear();
+        list.Previous = null;
         bool changed = _dirty || LastDrawList == null || !list.SameAs(LastDrawList);
         _dirty = false;
         LastFrameRedrawn = changed;
-        LastDrawList = list;
-        Backend.Present(list, changed);
+        if (changed || LastDrawList == null || !ReferenceEquals(list.Text, LastDrawList.Text)) LastDrawList = list;
+        else _scratch = list;
+        Backend.Present(LastDrawList, changed);
     }
 
     private void DrawTree(GameObject o, DrawContext ctx, List<GameObject>? onTop, bool isTopPass)
@@ -500,8 +552,9 @@ public sealed class App
         if (alpha <= 0.001f) return;
         ctx.Alpha = alpha;
         var rect = o.Rect.WorldRect;
-        foreach (var c in o.Components)
-            if (c is IDrawable d && c.Enabled && !c.Destroyed)
+        var comps = o.Components;
+        for (int k = 0; k < comps.Count; k++)
+            if (comps[k] is IDrawable d && comps[k] is { Enabled: true, Destroyed: false } c)
             {
                 ctx.Alpha = alpha;
                 try { d.Draw(ctx, rect); }
@@ -509,7 +562,8 @@ public sealed class App
             }
         if (o.Children.Count == 0) return;
         if (o.ClipChildren) ctx.List.PushClip(rect);
-        foreach (var ch in o.Children.ToArray()) DrawTree(ch, ctx, onTop, false);
+        // Drawing does not change the hierarchy; the count is read each time all the same.
+        for (int i = 0; i < o.Children.Count; i++) DrawTree(o.Children[i], ctx, onTop, false);
         if (o.ClipChildren) ctx.List.PopClip();
     }
 

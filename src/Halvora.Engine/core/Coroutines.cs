@@ -88,6 +88,23 @@ public sealed class CoroutineRunner
         }
     }
 
+    /// <summary>
+    /// Engine seconds until the earliest sequence waiting on time resumes: 0 when one resumes next frame or
+    /// at the end of it, null when none waits on time (conditions and other sequences are looked at whenever
+    /// a frame runs).
+    /// </summary>
+    public double? SecondsToNextResume()
+    {
+        double? best = null;
+        foreach (var c in _running)
+        {
+            if (!c.Running || c.WaitingFor != null || c.Until != null) continue;
+            double left = c.AtEndOfFrame ? 0 : Math.Max(0, c.ResumeAt - _app.Time);
+            if (best == null || left < best) best = left;
+        }
+        return best;
+    }
+
     internal void TickEndOfFrame()
     {
         foreach (var c in _running.ToArray())

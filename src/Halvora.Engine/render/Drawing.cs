@@ -72,18 +72,39 @@ public sealed class DrawList(ITextMeasurer text)
 
     public void Add(DrawCmd c) => Commands.Add(c);
 
+    /// <summary>
+    /// The frame before this one: a command equal to the one it had at the same place is taken from it
+    /// instead of being made again, so a still screen allocates no commands.
+    /// </summary>
+    public DrawList? Previous { get; set; }
+
+    /// <summary>The previous frame's command at the place the next one goes, when it is a T.</summary>
+    public T? Prev<T>() where T : DrawCmd =>
+        Previous is { } p && Commands.Count < p.Commands.Count ? p.Commands[Commands.Count] as T : null;
+
+    /// <summary>Empties the list for another frame.</summary>
+    public void Clear()
+    {
+        Commands.Clear();
+        _clips.Clear();
+        Previous = null;
+    }
+
     public void PushClip(RectF r)
     {
         if (_clips.Count > 0) r = r.Intersect(_clips.Peek());
         _clips.Push(r);
-        Commands.Add(new ClipCmd(r, true));
+        var p = Prev<ClipCmd>();
+        Commands.Add(p != null && p.Push && p.R == r ? p : new ClipCmd(r, true));
     }
 
     public void PopClip()
     {
         if (_clips.Count == 0) return;
         _clips.Pop();
-        Commands.Add(new ClipCmd(_clips.Count > 0 ? _clips.Peek() : default, false));
+        var r = _clips.Count > 0 ? _clips.Peek() : default;
+        var p = Prev<ClipCmd>();
+        Commands.Add(p != null && !p.Push && p.R == r ? p : new ClipCmd(r, false));
     }
 
     public bool SameAs(DrawList other)
@@ -116,15 +137,59 @@ public sealed class DrawContext(DrawList list, App app)
         var d = p - _pivot;
         return new Vec2(_pivot.X + d.X * cs - d.Y * sn, _pivot.Y + d.X * sn + d.Y * cs);
     }
-    public void Rect(RectF r, Color c, float radius = 0) { if (c.A > 0) List.Add(new RectCmd(r, A(c), radius)); }
-    public void RectLines(RectF r, Color c, float thickness, float radius = 0) => List.Add(new RectLinesCmd(r, A(c), thickness, radius));
-    public void Circle(Vec2 center, float radius, Color c) => List.Add(new CircleCmd(T(center), radius, A(c)));
-    public void Ring(Vec2 center, float inner, float outer, float startDeg, float endDeg, Color c) => List.Add(new RingCmd(T(center), inner, outer, startDeg + _rot, endDeg + _rot, A(c)));
-    public void Line(Vec2 a, Vec2 b, float thickness, Color c) => List.Add(new LineCmd(T(a), T(b), thickness, A(c)));
-    public void Triangle(Vec2 a, Vec2 b, Vec2 c, Color col) => List.Add(new TriangleCmd(T(a), T(b), T(c), A(col)));
+    // Each command equal to the previous frame's at its place is that frame's object (see DrawList.Previous).
+    public void Rect(RectF r, Color c, float radius = 0)
+    {
+        if (c.A == 0) return;
+        var col = A(c);
+        var p = List.Prev<RectCmd>();
+        List.Add(p != null && p.R == r && p.C == col && p.Radius == radius ? p : new RectCmd(r, col, radius));
+    }
+
+    public void RectLines(RectF r, Color c, float thickness, float radius = 0)
+    {
+        var col = A(c);
+        var p = List.Prev<RectLinesCmd>();
+        List.Add(p != null && p.R == r && p.C == col && p.Thickness == thickness && p.Radius == radius ? p : new RectLinesCmd(r, col, thickness, radius));
+    }
+
+    public void Circle(Vec2 center, float radius, Color c)
+    {
+        Vec2 at = T(center); var col = A(c);
+        var p = List.Prev<CircleCmd>();
+        List.Add(p != null && p.Center == at && p.Radius == radius && p.C == col ? p : new CircleCmd(at, radius, col));
+    }
+
+    public void Ring(Vec2 center, float inner, float outer, float startDeg, float endDeg, Color c)
+    {
+        Vec2 at = T(center); float s0 = startDeg + _rot, s1 = endDeg + _rot; var col = A(c);
+        var p = List.Prev<RingCmd>();
+        List.Add(p != null && p.Center == at && p.Inner == inner && p.Outer == outer && p.StartDeg == s0 && p.EndDeg == s1 && p.C == col
+            ? p : new RingCmd(at, inner, outer, s0, s1, col));
+    }
+
+    public void Line(Vec2 a, Vec2 b, float thickness, Color c)
+    {
+        Vec2 ta = T(a), tb = T(b); var col = A(c);
+        var p = List.Prev<LineCmd>();
+        List.Add(p != null && p.A == ta && p.B == tb && p.Thickness == thickness && p.C == col ? p : new LineCmd(ta, tb, thickness, col));
+    }
+
+    public void Triangle(Vec2 a, Vec2 b, Vec2 c, Color col)
+    {
+        Vec2 ta = T(a), tb = T(b), tc = T(c); var k = A(col);
+        var p = List.Prev<TriangleCmd>();
+        List.Add(p != null && p.A == ta && p.B == tb && p.C == tc && p.Col == k ? p : new TriangleCmd(ta, tb, tc, k));
+    }
+
     public void Text(string text, RectF r, float size, Color c, HAlign h = HAlign.Left, VAlign v = VAlign.Middle, bool wrap = false, FontStyle style = FontStyle.Regular)
     {
-        if (!string.IsNullOrEmpty(text)) List.Add(new TextCmd(text, r, size, A(c), h, v, wrap, style));
+        if (string.IsNullOrEmpty(text)) return;
+        var col = A(c);
+        var p = List.Prev<TextCmd>();
+        List.Add(p != null && p.R == r && p.Size == size && p.C == col && p.H == h && p.V == v && p.Wrap == wrap && p.Style == style
+                 && string.Equals(p.Text, text, StringComparison.Ordinal)
+            ? p : new TextCmd(text, r, size, col, h, v, wrap, style));
     }
     /// <summary>Text that never runs out of its box: shrunk, then cut short with an ellipsis (see <see cref="TextFit"/>).</summary>
     public void FittedText(string text, RectF r, float size, Color c, HAlign h = HAlign.Left, VAlign v = VAlign.Middle, bool wrap = false, FontStyle style = FontStyle.Regular)
@@ -142,9 +207,22 @@ public sealed class DrawContext(DrawList list, App app)
             s.Painter(this, r, tint);
             _rot = oldRot; _pivot = oldPivot;
         }
-        else List.Add(new ImageCmd(s, s.Version, r, A(tint), rotation));
+        else
+        {
+            var col = A(tint);
+            var p = List.Prev<ImageCmd>();
+            List.Add(p != null && ReferenceEquals(p.Sprite, s) && p.Version == s.Version && p.R == r && p.Tint == col && p.Rotation == rotation
+                ? p : new ImageCmd(s, s.Version, r, col, rotation));
+        }
     }
-    public void Blur(RectF r, float radius, Color veil) => List.Add(new BlurCmd(r, radius, A(veil)));
+
+    public void Blur(RectF r, float radius, Color veil)
+    {
+        var col = A(veil);
+        var p = List.Prev<BlurCmd>();
+        List.Add(p != null && p.R == r && p.Radius == radius && p.Veil == col ? p : new BlurCmd(r, radius, col));
+    }
+
     public void Custom(RectF r, object renderer, long key) => List.Add(new CustomCmd(r, renderer, key));
 }
 

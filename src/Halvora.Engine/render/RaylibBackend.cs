@@ -310,8 +310,10 @@ public sealed class RaylibBackend : IBackend, IDisposable
         double now = GetTime();
         // An unchanged frame is not presented again: on software GL the scaled copy alone kept several cores
         // busy. Input is still read at the frame rate, and a slow refresh heals a window that was uncovered.
+        LastIdleWait = 0;
         if (!changed && !_redrawNext && !IsWindowResized() && now - _lastPresent < RefreshIdle)
         {
+            if (WaitForEvents && now - _lastBusy > IdleAfter && WaitIdle(now)) return;
             PollInputEvents();
             // The longer the screen stays still, the fewer frames it needs to answer the next touch (20 a second at least).
             // A lone changed frame (a clock ticking once a second) is no motion: only input and changes frame after
@@ -348,6 +350,44 @@ public sealed class RaylibBackend : IBackend, IDisposable
         // The next frame brings the full glyph set, even when nothing on the screen moves.
         if (_presented == 1 && !FullFontsLoaded) _redrawNext = true;
         _frameStart = GetTime();
+    }
+
+    /// <summary>
+    /// When set (the desktop program), a screen still for a second waits for the window's next event instead of
+    /// polling 20 times a second, up to the next timed step of the app's sequences, half a second at most.
+    /// Tests leave it off: they run frames back to back.
+    /// </summary>
+    public bool WaitForEvents { get; set; }
+
+    /// <summary>Seconds of a still screen before frames wait for events (the first second keeps polling).</summary>
+    public double IdleAfter { get; set; } = 1;
+
+    /// <summary>Seconds the last frame spent waiting for an event (0 when it did not wait).</summary>
+    public double LastIdleWait { get; private set; }
+
+    private const double MaxIdleWait = 0.5;
+    private EventWaker? _waker;
+    private bool _wakerTried;
+
+    private bool WaitIdle(double now)
+    {
+        if (!_wakerTried)
+        {
+            _wakerTried = true;
+            _waker = EventWaker.TryCreate();
+        }
+        if (_waker == null) return false;
+        double timeout = Math.Min(MaxIdleWait, RefreshIdle - (now - _lastPresent));
+        if (_app?.Coroutines.SecondsToNextResume() is double next) timeout = Math.Min(timeout, next);
+        if (timeout < 0.005) return false;
+        _waker.WakeIn(timeout);
+        EnableEventWaiting();
+        PollInputEvents(); // returns at the window's next event, or when the waker's message comes
+        DisableEventWaiting();
+        _waker.Cancel();
+        _frameStart = GetTime();
+        LastIdleWait = _frameStart - now;
+        return true;
     }
 
     private const double RefreshIdle = 5;
@@ -635,7 +675,8 @@ public sealed class RaylibBackend : IBackend, IDisposable
         BeginTextureMode(_screen);
         BeginAlphaBlend();
         if (clip is { } c) BeginScissorMode(c.X, c.Y, c.W, c.H);
-        _blurredBy = cmds;
+        // A copy: the engine may draw its next frame into a list it reuses.
+        _blurredBy = cmds.Take(at + 1).ToArray();
         _blurredAt = at;
     }
 
@@ -811,6 +852,8 @@ public sealed class RaylibBackend : IBackend, IDisposable
         OnGl(() =>
         {
             _disposed = true;
+            _waker?.Dispose();
+            _waker = null;
             foreach (var (tex, _) in _textures.Values) UnloadTexture(tex);
             _textures.Clear();
             UnloadFonts();

@@ -30,6 +30,7 @@ public sealed class ListaCrisis : DiaryComponent, IVirtualListSource
     private int[] _ocurrencia = [];
     private bool[] _empiezaMes = [];
 
+    private OrdenHistorial? _ordenHistorial;
     private (DateTime, long) _firma;
     private double _siguienteRevision;
 
@@ -60,10 +61,13 @@ public sealed class ListaCrisis : DiaryComponent, IVirtualListSource
     public void Mostrar()
     {
         _firma = Firma();
-        var leidos = Records.SavesFolderExists()
-            ? Records.Read<DatosCrisis>(DatosCrisis.Archivo)
-            : new List<(string raw, DatosCrisis rec)>();
-        Ordenar(leidos);
+        IReadOnlyList<DatosCrisis> leidos = Records.SavesFolderExists() ? Records.ReadShared<DatosCrisis>(DatosCrisis.Archivo) : [];
+        // Kept between openings: only a rewrite or an outside change of the file sorts everything again.
+        _ordenHistorial ??= App.TryGetService<OrdenHistorial>() ?? new OrdenHistorial();
+        var v = _ordenHistorial.Para(leidos);
+        _total = leidos.Count;
+        if (Filtro < 0) (_orden, _ocurrencia, _empiezaMes) = (v.Orden, v.Ocurrencia, v.EmpiezaMes);
+        else AplicarFiltro(v, Filtro);
 
         resumenText.Text = Filtro < 0
             ? _orden.Length switch
@@ -88,21 +92,6 @@ public sealed class ListaCrisis : DiaryComponent, IVirtualListSource
         }
     }
 
-    private readonly struct Clave(int anio, int mes, int dia, int minutos, int i) : IComparable<Clave>
-    {
-        public readonly int Anio = anio, Mes = mes, Dia = dia, Minutos = minutos, I = i;
-
-        // Newest first; within a day by time, later entries of the file first.
-        public int CompareTo(Clave o)
-        {
-            int c = o.Anio.CompareTo(Anio);
-            if (c == 0) c = o.Mes.CompareTo(Mes);
-            if (c == 0) c = o.Dia.CompareTo(Dia);
-            if (c == 0) c = o.Minutos.CompareTo(Minutos);
-            return c != 0 ? c : o.I.CompareTo(I);
-        }
-    }
-
     // The type the filter keeps (-1: every type).
     private int Filtro => filtroTipo is { Value: > 0 } f ? f.Value - 1 : -1;
     private int _total;
@@ -110,36 +99,21 @@ public sealed class ListaCrisis : DiaryComponent, IVirtualListSource
     /// <summary>The filter's change: the list shows only seizures of the chosen type.</summary>
     public void Filtrar() => Mostrar();
 
-    private void Ordenar(List<(string raw, DatosCrisis rec)> leidos)
+    // One type out of the full order; twins keep the numbering they have among every record of the file.
+    private void AplicarFiltro(OrdenHistorial.Vista v, int filtro)
     {
-        int n = leidos.Count;
-        _total = n;
-        int filtro = Filtro;
-        var claves = new List<Clave>(n);
-        // Which of the seizures with its date and time each one is, in file order: its edit button opens that one.
-        var vez = new int[n];
-        var vistas = new Dictionary<(string, string), int>();
-        for (int i = 0; i < n; i++)
+        var orden = new List<DatosCrisis>();
+        var ocurrencia = new List<int>();
+        var empiezaMes = new List<bool>();
+        for (int k = 0; k < v.Orden.Length; k++)
         {
-            var r = leidos[i].rec;
-            // Every record counts for the twins' numbering, shown or not.
-            if (filtro < 0 || r.idCrisis == filtro) claves.Add(new Clave(Numero(r.anio), r.idMes, r.idDia, Minutos(r.hora), i));
-            vistas.TryGetValue((r.fechaCrisis, r.hora), out int antes);
-            vez[i] = antes;
-            vistas[(r.fechaCrisis, r.hora)] = antes + 1;
+            var r = v.Orden[k];
+            if (r.idCrisis != filtro) continue;
+            empiezaMes.Add(orden.Count == 0 || orden[^1].anio != r.anio || orden[^1].idMes != r.idMes);
+            orden.Add(r);
+            ocurrencia.Add(v.Ocurrencia[k]);
         }
-        claves.Sort();
-        n = claves.Count;
-        _orden = new DatosCrisis[n];
-        _ocurrencia = new int[n];
-        _empiezaMes = new bool[n];
-        for (int k = 0; k < n; k++)
-        {
-            var c = claves[k];
-            _orden[k] = leidos[c.I].rec;
-            _ocurrencia[k] = vez[c.I];
-            _empiezaMes[k] = k == 0 || claves[k - 1].Anio != c.Anio || claves[k - 1].Mes != c.Mes;
-        }
+        (_orden, _ocurrencia, _empiezaMes) = (orden.ToArray(), ocurrencia.ToArray(), empiezaMes.ToArray());
     }
 
     /// <summary>"Marzo 2024"; the year alone when the month is not one.</summary>
@@ -173,15 +147,5 @@ public sealed class ListaCrisis : DiaryComponent, IVirtualListSource
     private static void Texto(GameObject fila, string nombre, string texto)
     {
         if (fila.Find(nombre)?.GetComponent<Label>() is { } l) l.Text = texto;
-    }
-
-    private static int Numero(string s) => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
-
-    private static int Minutos(string hora)
-    {
-        var h = (hora ?? "").AsSpan();
-        int dos = h.IndexOf(':');
-        return dos > 0 && h.IndexOf(':') == h.LastIndexOf(':')
-            && int.TryParse(h[..dos], out var hh) && int.TryParse(h[(dos + 1)..], out var mm) ? hh * 60 + mm : -1;
     }
 }

@@ -86,6 +86,9 @@ public sealed class NotificationService : IDisposable
     // How far the delivered log has been read (own lines are skipped by moving past them when written).
     long deliveredOffset;
     DateTime? lastTick;
+    int highestBound;
+    // The value the counter file holds as this program last read or wrote it; -1 when unknown.
+    int counterOnDisk = -1;
     bool folderMissing, lockFailed;
 
     public NotificationService(DataPaths paths, DebugLog log, Func<DateTime>? clock = null, IDesktopNotifier? desktop = null, string by = ByWindow)
@@ -301,6 +304,7 @@ public sealed class NotificationService : IDisposable
             bool missed = n.FireTime <= clock();
             pending.Add(new PendingNotification(id, channel, n.Title ?? "", n.Body ?? "", n.FireTime, n.SmallIcon ?? "", n.LargeIcon ?? "",
                 n.BadgeNumber, n.Reschedule, missed));
+            highestBound = Math.Max(highestBound, id);
             dirty = true;
             return id;
         }
@@ -320,6 +324,7 @@ public sealed class NotificationService : IDisposable
             if (id >= nextId || pending.Any(p => p.Id == id)) return false;
             pending.Add(new PendingNotification(id, channel, n.Title ?? "", n.Body ?? "", n.FireTime, n.SmallIcon ?? "", n.LargeIcon ?? "",
                 n.BadgeNumber, n.Reschedule, n.FireTime <= clock()));
+            highestBound = Math.Max(highestBound, id);
             dirty = true;
             return true;
         }
@@ -344,10 +349,14 @@ public sealed class NotificationService : IDisposable
     {
         if (nextId <= 0 || nextId == int.MaxValue) nextId = 1;
         if (pending.Count >= int.MaxValue - 2) return -1;
-        // Ids only collide after a wrap; the usual case checks nothing.
-        int highest = 0;
-        foreach (var p in pending) if (p.Id > highest) highest = p.Id;
-        var used = nextId > highest ? null : pending.Select(p => p.Id).ToHashSet();
+        // Ids only collide after a wrap; the usual case checks nothing. highestBound is never below the
+        // highest pending id (removals leave it high), so a course of sends does not scan the list per id.
+        if (nextId <= highestBound)
+        {
+            highestBound = 0;
+            foreach (var p in pending) if (p.Id > highestBound) highestBound = p.Id;
+        }
+        var used = nextId > highestBound ? null : pending.Select(p => p.Id).ToHashSet();
         while (used != null && used.Contains(nextId)) nextId = nextId == int.MaxValue - 1 ? 1 : nextId + 1;
         int id = nextId;
         nextId = id == int.MaxValue - 1 ? 1 : id + 1;
@@ -626,6 +635,7 @@ public sealed class NotificationService : IDisposable
             if (damaged) dirty = true;
         }
         nextId = Math.Max(1, Math.Max(counter, maxId >= int.MaxValue - 1 ? 1 : maxId + 1));
+        highestBound = maxId;
     }
 
     byte[] SafeBytes()
@@ -711,9 +721,10 @@ public sealed class NotificationService : IDisposable
     {
         try
         {
+            counterOnDisk = -1;
             if (!File.Exists(counterPath)) return 1;
             var t = File.ReadAllText(counterPath).Trim();
-            if (int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0) return v;
+            if (int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0) return counterOnDisk = v;
             log.Log($"contador de notificaciones dañado ({counterPath}: \"{(t.Length > 20 ? t[..20] : t)}\"): se toma el mayor id pendiente");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -741,7 +752,8 @@ public sealed class NotificationService : IDisposable
     // The counter goes first: a crash between the two writes may skip an id, never reuse one.
     void Flush()
     {
-        SaveCounter();
+        // A batch that only cancels leaves the counter as it stands on disk: one synced write less.
+        if (nextId != counterOnDisk) SaveCounter();
         SavePending();
         dirty = false;
     }
@@ -782,10 +794,13 @@ public sealed class NotificationService : IDisposable
         seen = Stamp();
     }
 
-    void SaveCounter() =>
-        WriteAtomically(counterPath, Encoding.ASCII.GetBytes(nextId.ToString(CultureInfo.InvariantCulture) + "\n"));
+    void SaveCounter()
+    {
+        if (WriteAtomically(counterPath, Encoding.ASCII.GetBytes(nextId.ToString(CultureInfo.InvariantCulture) + "\n"))) counterOnDisk = nextId;
+        else counterOnDisk = -1;
+    }
 
-    void WriteAtomically(string path, byte[] bytes)
+    bool WriteAtomically(string path, byte[] bytes)
     {
         var tmp = path + ".tmp";
         try
@@ -797,12 +812,14 @@ public sealed class NotificationService : IDisposable
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, path, overwrite: true);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The list in memory stays right for this run; the next successful write brings the file up to date.
             log.Log($"no se pudo guardar {path}: {e.Message}");
             try { File.Delete(tmp); } catch (Exception) { }
+            return false;
         }
     }
 }

@@ -25,14 +25,7 @@ public sealed class NotificationCenter : DiaryComponent
     {
         DebugLog.Log("initializing: servicio de notificaciones, canal " + medico_ChannelId);
         manager ??= App.GetService<NotificationService>();
-        var canales = new List<NotificationChannel>
-        {
-            new(medico_ChannelId, NombreCanal, NotificationImportance.Default, DescripcionCanal)
-            {
-                ShowsBadge = true, EnableLights = false, EnableVibration = true, PublicOnLockScreen = true,
-            },
-        };
-        manager.Initialize(canales);
+        manager.Initialize(Canales(medico_ChannelId));
         // Doses answered from the desktop's notification area land in the dose-answer file.
         respuestas?.Dispose();
         respuestas = App.TryGetService<Halvora.Store.RecordStore>() is { } store
@@ -41,6 +34,18 @@ public sealed class NotificationCenter : DiaryComponent
     }
 
     IDisposable? respuestas;
+
+    /// <summary>The single channel the diary posts on.</summary>
+    public static List<NotificationChannel> Canales(string medicoId = CanalMedico) =>
+    [
+        new(medicoId, NombreCanal, NotificationImportance.Default, DescripcionCanal)
+        {
+            ShowsBadge = true, EnableLights = false, EnableVibration = true, PublicOnLockScreen = true,
+        },
+    ];
+
+    /// <summary>A center outside any scene over a service (the start-up renewal on a worker).</summary>
+    public static NotificationCenter Sobre(NotificationService servicio) => new() { manager = servicio };
 
     protected override void OnDestroy()
     {

@@ -34,6 +34,12 @@ public sealed class VolverAPonerNotificaciones : DiaryComponent
     protected override void Awake()
     {
         notificationCenter ??= App.FindObjectOfType<NotificationCenter>(includeInactive: true)!;
+        // The window's start renews on a worker while the splash shows; this scene then only takes its result.
+        if (App.TryGetService<StartupWork>()?.TakeRenewal() is { } hecho)
+        {
+            contRecordatorio = hecho;
+            return;
+        }
         CargarDatos(CursoDosis.ArchivoLista);
         if (notificationCenter != null) Agenda.AvisoCita.ReponerAvisos(Records, notificationCenter, Now, DebugLog.Log);
     }
@@ -59,37 +65,41 @@ public sealed class VolverAPonerNotificaciones : DiaryComponent
     /// complete. Every dose notification that no stored reminder can claim is cancelled too, so a save or an
     /// edit cut short leaves nothing behind.
     /// </summary>
-    public void CargarDatos(string nombreJSON)
+    public void CargarDatos(string nombreJSON) =>
+        contRecordatorio = Renovar(Records, Settings, notificationCenter, Now, DebugLog, nombreJSON);
+
+    /// <summary>The renewal pass on the given services (no scene needed); returns the reminders it read.</summary>
+    public static List<Registro> Renovar(RecordStore store, SettingsStore settings, NotificationCenter? centro, DateTime now, DebugLog log, string nombreJSON)
     {
-        if (!Records.SavesFolderExists())
+        List<Registro> contRecordatorio = new();
+        if (!store.SavesFolderExists())
         {
-            DebugLog.Log("no existe: " + Records.DataDir + "/saves (no hay recordatorios que renovar)");
+            log.Log("no existe: " + store.DataDir + "/saves (no hay recordatorios que renovar)");
             // No reminder exists, so no dose notification has an owner (a first save cut short leaves some).
-            var sinDueno = notificationCenter?.Pendientes.Where(p => p.Title == CursoDosis.Titulo).Select(p => p.Id).ToList() ?? [];
+            var sinDueno = centro?.Pendientes.Where(p => p.Title == CursoDosis.Titulo).Select(p => p.Id).ToList() ?? [];
             if (sinDueno.Count > 0)
             {
-                DebugLog.Log(sinDueno.Count + " avisos de toma pendientes no pertenecían a ningún recordatorio guardado: se cancelan");
-                notificationCenter!.CancelarVarias(sinDueno);
+                log.Log(sinDueno.Count + " avisos de toma pendientes no pertenecían a ningún recordatorio guardado: se cancelan");
+                centro!.CancelarVarias(sinDueno);
             }
-            return;
+            return contRecordatorio;
         }
         var reloj = System.Diagnostics.Stopwatch.StartNew();
-        var filas = FilasRecordatorio.Leer(Records, nombreJSON, DebugLog);
+        var filas = FilasRecordatorio.Leer(store, nombreJSON, log);
         contRecordatorio = filas.Select(FilasRecordatorio.Como<Registro>).ToList();
-        var centro = notificationCenter;
-        var hoy = Now.Date;
+        var hoy = now.Date;
 
         if (centro != null)
         {
-            using var bloqueo = Records.HoldWriteLock();
+            using var bloqueo = store.HoldWriteLock();
             var antes = centro.Pendientes.Where(p => p.Title == CursoDosis.Titulo).ToList();
-            var listados = contRecordatorio.SelectMany(r => CursoDosis.IdsDelArchivo(Records, r.archivo, DebugLog.Log)).ToHashSet();
+            var listados = contRecordatorio.SelectMany(r => CursoDosis.IdsDelArchivo(store, r.archivo, log.Log)).ToHashSet();
             var conservar = new HashSet<int>();
             var cursos = new Dictionary<string, List<(int id, DateTime momento)>>(StringComparer.Ordinal);
 
             void Conservar(Registro r, List<(int, int)>? horas)
             {
-                foreach (var id in CursoDosis.IdsDelArchivo(Records, r.archivo, DebugLog.Log)) conservar.Add(id);
+                foreach (var id in CursoDosis.IdsDelArchivo(store, r.archivo, log.Log)) conservar.Add(id);
                 foreach (var p in antes)
                     if (CursoDosis.EsDosisDe(p, r.nombreEvento, r.informacion, horas)) conservar.Add(p.Id);
             }
@@ -101,14 +111,14 @@ public sealed class VolverAPonerNotificaciones : DiaryComponent
                 // Saved with notifications off: nothing to renew.
                 if (string.IsNullOrEmpty(r.archivo)) continue;
                 var horas = CursoDosis.Horas(r.hora, r.idFrecuencia, r.hora2, r.hora3, r.hora4);
-                if (horas == null || !NombreUsable(Records, r.archivo))
+                if (horas == null || !NombreUsable(store, r.archivo))
                 {
-                    DebugLog.Log("recordatorio " + r.nombreEvento + " no renovado (horario o nombre de archivo no válido: " + r.archivo + "): conserva sus avisos");
+                    log.Log("recordatorio " + r.nombreEvento + " no renovado (horario o nombre de archivo no válido: " + r.archivo + "): conserva sus avisos");
                     Conservar(r, horas);
                     continue;
                 }
-                if (!ExisteArchivo(Records, r.archivo))
-                    DebugLog.Log("recordatorio " + r.nombreEvento + " sin archivo de tomas " + r.archivo + ".json: se le da un curso nuevo");
+                if (!ExisteArchivo(store, r.archivo))
+                    log.Log("recordatorio " + r.nombreEvento + " sin archivo de tomas " + r.archivo + ".json: se le da un curso nuevo");
                 var curso = Curso(centro, hoy, r, horas);
                 if (curso == null) { Conservar(r, horas); continue; }
                 if (!cursos.TryGetValue(r.archivo, out var lista)) cursos[r.archivo] = lista = new();
@@ -121,16 +131,16 @@ public sealed class VolverAPonerNotificaciones : DiaryComponent
 
             try
             {
-                Records.ReplaceMany(cursos.Select(c => (c.Key, CursoDosis.Lineas(c.Value).Cast<object>())));
+                store.ReplaceMany(cursos.Select(c => (c.Key, CursoDosis.Lineas(c.Value).Cast<object>())));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             {
                 // Files already renamed list their new course; the others keep the old one. Cancel the new
                 // courses no file lists, and keep the old ids of files that were not replaced.
-                DebugLog.Log("no se pudieron escribir todos los archivos de tomas (" + e.Message + "): se mantienen los cursos anteriores");
+                log.Log("no se pudieron escribir todos los archivos de tomas (" + e.Message + "): se mantienen los cursos anteriores");
                 foreach (var (archivo, curso) in cursos)
                 {
-                    var enArchivo = CursoDosis.IdsDelArchivo(Records, archivo, _ => { }).ToHashSet();
+                    var enArchivo = CursoDosis.IdsDelArchivo(store, archivo, _ => { }).ToHashSet();
                     if (curso.All(c => enArchivo.Contains(c.id))) continue;
                     centro.CancelarVarias(curso.Select(c => c.id));
                     foreach (var r in contRecordatorio.Where(x => x.archivo == archivo))
@@ -141,17 +151,18 @@ public sealed class VolverAPonerNotificaciones : DiaryComponent
             CrashPoints.Hit(CrashPoints.RenovacionArchivos);
             var viejos = antes.Select(p => p.Id).Where(id => !conservar.Contains(id)).ToList();
             int huerfanos = viejos.Count(id => !listados.Contains(id));
-            if (huerfanos > 0) DebugLog.Log(huerfanos + " avisos de toma pendientes no pertenecían a ningún recordatorio guardado: se cancelan");
+            if (huerfanos > 0) log.Log(huerfanos + " avisos de toma pendientes no pertenecían a ningún recordatorio guardado: se cancelan");
             centro.CancelarVarias(viejos);
-            DebugLog.Log("renovación de avisos: " + cursos.Count + " archivos de tomas, " + cursos.Values.Sum(c => c.Count) + " avisos nuevos, "
+            log.Log("renovación de avisos: " + cursos.Count + " archivos de tomas, " + cursos.Values.Sum(c => c.Count) + " avisos nuevos, "
                 + viejos.Count + " cancelados, " + reloj.ElapsedMilliseconds + " ms (programar " + tProgramar + ", lista " + (tEscribir - tProgramar)
                 + ", archivos " + (tArchivos - tEscribir) + ", cancelar " + (reloj.ElapsedMilliseconds - tArchivos) + ")");
         }
 
-        var atras = Now.Date.AddDays(-4);
-        Settings.SetInt(ClavesAjustes.DiaNotificaciones, atras.Day);
-        Settings.SetInt(ClavesAjustes.MesNotificaciones, atras.Month);
-        Settings.SetInt(ClavesAjustes.YearNotificaciones, atras.Year);
+        var atras = now.Date.AddDays(-4);
+        settings.SetInt(ClavesAjustes.DiaNotificaciones, atras.Day);
+        settings.SetInt(ClavesAjustes.MesNotificaciones, atras.Month);
+        settings.SetInt(ClavesAjustes.YearNotificaciones, atras.Year);
+        return contRecordatorio;
     }
 
     static List<(int id, DateTime momento)>? Curso(NotificationCenter centro, DateTime hoy, Registro r, List<(int, int)> horas)

@@ -142,9 +142,6 @@ public sealed class GenerarReporte : DiaryComponent, IMaterialReporte
         listaCrisisDelMes.Clear();
         listaAcomodada.Clear();
         delPeriodo.Clear();
-        // Damaged lines are left out (the store logs each one) so one bad line cannot sink the report.
-        var ordenados = Ordenar(Records.Read<RegistroCrisis>(nombreJson).Select(t => new RegistrosDeCrisis(t.rec, t.raw)));
-        listaCrisis.AddRange(ordenados.Select(p => p.Raw));
 
         var meses = new List<MesRecorrido>();
         if (EsPeriodoIncorrecto(anioInicial, mesInicial, diaInicia, anioFinal, mesFinal, diaFinal))
@@ -154,11 +151,17 @@ public sealed class GenerarReporte : DiaryComponent, IMaterialReporte
         }
         else
         {
-            var seleccion = Seleccionar(listaCrisis, anioInicial, mesInicial, diaInicia, anioFinal, mesFinal, diaFinal, meses);
-            foreach (var i in seleccion)
+            // From the store's month index: only the lines of the period's months are looked at and parsed.
+            long version = Records.ContentVersion(nombreJson);
+            if (version != _versionLeida) { _leidas.Clear(); _versionLeida = version; }
+            var seleccion = BuscarEnIndice(Records, nombreJson, anioInicial, mesInicial, diaInicia, anioFinal, mesFinal, diaFinal, _leidas,
+                (linea, error) => DebugLog.Log("línea dañada " + Records.PathFor(nombreJson) + ": " + error));
+            foreach (var (par, mes) in seleccion)
             {
-                listaCrisisDelMes.Add(ordenados[i].Raw);
-                delPeriodo.Add(ordenados[i].Registro);
+                listaCrisis.Add(par.Raw);
+                listaCrisisDelMes.Add(par.Raw);
+                delPeriodo.Add(par.Registro);
+                meses.Add(mes);
             }
             if (seleccion.Count > 0)
             {
@@ -341,6 +344,74 @@ public sealed class GenerarReporte : DiaryComponent, IMaterialReporte
     }
 
     private static readonly string[] SondasDia = Enumerable.Range(0, 32).Select(Probes.DayIndex).ToArray();
+
+    // Lines parsed by earlier searches of the same file content, by the line's own string.
+    private readonly Dictionary<string, RegistroCrisis?> _leidas = new(ReferenceEqualityComparer.Instance);
+    private long _versionLeida = -1;
+
+    /// <summary>
+    /// The selection <see cref="Ordenar"/> and <see cref="Seleccionar"/> make of the whole file, taken from the
+    /// store's month index: each month of the period gets the lines that hold its month probe, filtered by the
+    /// year probe and the day range, parsed (lines that do not parse are left out, as the full read leaves them
+    /// out) and put in the order by day and time, file order on a tie. Each selected line comes with its month.
+    /// leidas keeps the parsed lines for the next search of the same content.
+    /// </summary>
+    public static List<(RegistrosDeCrisis par, MesRecorrido mes)> BuscarEnIndice(RecordStore store, string archivo,
+        int y1, int m1, int d1, int y2, int m2, int d2, Dictionary<string, RegistroCrisis?>? leidas = null, Action<string, string>? dañada = null)
+    {
+        var res = new List<(RegistrosDeCrisis, MesRecorrido)>();
+        if (EsPeriodoIncorrecto(y1, m1, d1, y2, m2, d2)) return res;
+        leidas ??= new(ReferenceEqualityComparer.Instance);
+        // The lines of each month number the period can touch, with their day masks and years.
+        var porMes = new Dictionary<int, (List<string> lineas, List<uint> dias, int?[] anios)>();
+        var numeros = new SortedSet<int>();
+        foreach (var mes in Meses(y1, m1, d1, y2, m2, d2)) numeros.Add(mes.Mes);
+        var anios = new HashSet<int>();
+        foreach (int m in numeros)
+        {
+            var lineas = new List<string>();
+            var dias = new List<uint>();
+            string sm = Probes.MonthIndex(m);
+            store.SelectLines(archivo, sm, sm, lineas, dias);
+            var a = new int?[lineas.Count];
+            for (int i = 0; i < lineas.Count; i++) if ((a[i] = AnioDe(lineas[i])) is int y) anios.Add(y);
+            porMes[m] = (lineas, dias, a);
+        }
+        var delMes = new List<(RegistrosDeCrisis par, int clave, int i)>();
+        foreach (var mes in Meses(y1, m1, d1, y2, m2, d2, anios.Contains))
+        {
+            if (!porMes.TryGetValue(mes.Mes, out var b)) continue;
+            string sa = Probes.Year(mes.Anio) + "\"";
+            uint rango = uint.MaxValue;
+            if (mes.Desde is int desde && mes.Hasta is int hasta)
+            {
+                rango = 0;
+                for (int d = Math.Max(desde, 0); d <= Math.Min(hasta, 31); d++) rango |= 1u << d;
+            }
+            delMes.Clear();
+            for (int i = 0; i < b.lineas.Count; i++)
+            {
+                var l = b.lineas[i];
+                if (b.anios[i] != mes.Anio || (b.dias[i] & rango) == 0 || !Probes.Has(l, sa)) continue;
+                if (!leidas.TryGetValue(l, out var r))
+                {
+                    r = RecordJson.TryParse<RegistroCrisis>(l, out var rec, out var error) ? rec : null;
+                    if (r == null) dañada?.Invoke(l, error ?? "");
+                    leidas[l] = r;
+                }
+                if (r != null) delMes.Add((new RegistrosDeCrisis(r, l), 0, i));
+            }
+            // Ordenar's order within the month: by day, then time, file order on a tie.
+            delMes.Sort((x, y) =>
+            {
+                int c = x.par.Registro.idDia.CompareTo(y.par.Registro.idDia);
+                if (c == 0) c = Minutos(x.par.Registro.hora).CompareTo(Minutos(y.par.Registro.hora));
+                return c != 0 ? c : x.i.CompareTo(y.i);
+            });
+            foreach (var x in delMes) res.Add((x.par, mes));
+        }
+        return res;
+    }
 
     private static bool TieneDia(string linea, int desde, int hasta)
     {

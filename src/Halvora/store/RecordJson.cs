@@ -313,7 +313,24 @@ sealed class FlatJsonReader(string text)
         };
     }
 
-    public string ReadString() => ScanString(out int start, out int length) ?? s.Substring(start, length);
+    public string ReadString() => ScanString(out int start, out int length) ?? Shared(s.AsSpan(start, length));
+
+    // Short values repeat across records (a type, a duration, a date, a time): one string for each, shared by
+    // every record parsed on this thread, so 50,000 seizures do not hold 50,000 copies of "Focal".
+    [ThreadStatic] static Dictionary<string, string>? pool;
+    const int PoolMaxLength = 32, PoolMaxEntries = 8192;
+
+    static string Shared(ReadOnlySpan<char> text)
+    {
+        if (text.Length == 0) return "";
+        if (text.Length > PoolMaxLength) return text.ToString();
+        var p = pool ??= new Dictionary<string, string>(StringComparer.Ordinal);
+        var lookup = p.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (lookup.TryGetValue(text, out var kept)) return kept;
+        var made = text.ToString();
+        if (p.Count < PoolMaxEntries) p[made] = made;
+        return made;
+    }
 
     public ReadOnlySpan<char> ReadStringSpan()
     {

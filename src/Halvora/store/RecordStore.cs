@@ -95,6 +95,36 @@ public sealed class RecordStore
 
     public List<(string raw, T rec)> Read<T>(string baseName) where T : new()
     {
+        var (rows, count) = ReadParsed<T>(baseName);
+        var result = new List<(string raw, T rec)>(count);
+        for (int i = 0; i < count; i++) result.Add((rows[i].raw, (T)rows[i].rec));
+        return result;
+    }
+
+    /// <summary>
+    /// The readable records of the file's current content, in file order, like <see cref="Read{T}"/> but
+    /// without copying them: a view of the store's own parsed list, fixed at this moment's length (the store
+    /// only ever appends to a list it handed out). The same record objects come back while the file only grew.
+    /// </summary>
+    public IReadOnlyList<T> ReadShared<T>(string baseName) where T : new()
+    {
+        var (rows, count) = ReadParsed<T>(baseName);
+        return new SharedRecords<T>(rows, count);
+    }
+
+    sealed class SharedRecords<T>(List<(string raw, object rec)> rows, int count) : IReadOnlyList<T>
+    {
+        public T this[int index] => (uint)index < (uint)count ? (T)rows[index].rec : throw new ArgumentOutOfRangeException(nameof(index));
+        public int Count => count;
+        public IEnumerator<T> GetEnumerator()
+        {
+            for (int i = 0; i < count; i++) yield return (T)rows[i].rec;
+        }
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
+    (List<(string raw, object rec)> rows, int count) ReadParsed<T>(string baseName) where T : new()
+    {
         var path = PathFor(baseName);
         var lines = ReadLinesAt(path);
         RecordFileCopy? copy;
@@ -117,9 +147,7 @@ public sealed class RecordStore
         p.LastRaw = lines.Count > 0 ? lines[^1] : null;
         if (copy != null) lock (gate) parsed[key] = p;
         else lock (gate) parsed.Remove(key);
-        var result = new List<(string raw, T rec)>(p.Rows.Count);
-        foreach (var (raw, rec) in p.Rows) result.Add((raw, (T)rec));
-        return result;
+        return (p.Rows, p.Rows.Count);
     }
 
     public void Append(string baseName, object record) => AppendLine(PathFor(baseName), RecordJson.Serialize(record));

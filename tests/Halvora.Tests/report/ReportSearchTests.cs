@@ -210,6 +210,44 @@ public class ReportSearchTests
         Assert.False(Directory.Exists(r.Fotos));
     }
 
+    [Theory]
+    [MemberData(nameof(Periodos))]
+    public void TheIndexedSearchSelectsWhatTheWholeFileWalkSelects(int[] p, int[][] guardadas, int[][] esperadas, string[] fotos)
+    {
+        _ = esperadas; _ = fotos;
+        var root = Directory.CreateTempSubdirectory("halvora-busqueda-").FullName;
+        try
+        {
+            var store = new RecordStore(Path.Combine(root, "data"), new DebugLog(null));
+            var lineas = new List<string>();
+            foreach (var g in guardadas)
+            {
+                var c = Sz.El(g[0], g[1], g[2], (g[0] % 3 == 0 ? "08:00" : "07:30"));
+                c.comentario = "n" + lineas.Count;
+                lineas.Add(RecordJson.Serialize(c));
+            }
+            // A damaged line holding the first seizure's probes, and a copy of it written again (same day and time).
+            lineas.Insert(1, lineas[0][..(lineas[0].Length / 2)]);
+            lineas.Add(lineas[0].Replace("\"n0\"", "\"otra\""));
+            store.RewriteRaw("registroCrisis", lineas);
+
+            var todas = GenerarReporte.Ordenar(store.Read<RegistroCrisis>("registroCrisis").Select(t => new RegistrosDeCrisis(t.rec, t.raw)));
+            var meses = new List<MesRecorrido>();
+            var sel = GenerarReporte.Seleccionar(todas.Select(x => x.Raw).ToList(), p[2], p[1], p[0], p[5], p[4], p[3], meses);
+            var esperado = sel.Select((i, k) => (todas[i].Raw, meses[k])).ToList();
+
+            var dañadas = new List<string>();
+            var cache = new Dictionary<string, RegistroCrisis?>(ReferenceEqualityComparer.Instance);
+            for (int vez = 0; vez < 2; vez++) // the second search takes the parsed lines of the first
+            {
+                var got = GenerarReporte.BuscarEnIndice(store, "registroCrisis", p[2], p[1], p[0], p[5], p[4], p[3], cache, (l, _) => dañadas.Add(l));
+                Assert.Equal(esperado, got.Select(x => (x.par.Raw, x.mes)).ToList());
+            }
+            Assert.True(dañadas.Count <= 1);
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
     [Fact]
     public void DamagedLinesAreLeftOutAndTheReportStillComes()
     {
