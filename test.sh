@@ -49,6 +49,8 @@ fi
 # The window tests need an X server even on a desktop without one. Here they must run: without a
 # window they fail instead of being skipped as a plain `dotnet test` without a display reports them.
 export HALVORA_REQUIRE_WINDOW=1
+# Likewise the two-computer test fails here when syncthing is missing, instead of being skipped.
+export HALVORA_REQUIRE_SYNCTHING=1
 if ! halvora_has_display; then
   test_cmd=(xvfb-run -a -s "-screen 0 1280x1024x24" "${test_cmd[@]}")
 fi

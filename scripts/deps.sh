@@ -5,7 +5,8 @@
 #                          pdftoppm (poppler-utils), qpdf, dbus-daemon, xdotool (real X input), setxkbmap (x11-xkb-utils),
 #                          the menu entry's and AppStream validators (desktop-file-utils, appstream), rsvg-convert
 #                          (librsvg2-bin, draws the SVG icon) and xprop (x11-utils, reads a window's class and icon),
-#                          python3 (its csv module reads the spreadsheet export back)
+#                          python3 (its csv module reads the spreadsheet export back), syncthing (two real
+#                          instances keep a data folder in step and make a real conflict copy)
 # It can also be sourced; then call `halvora_deps run|test`.
 # Installs with apt-get only when running as root; otherwise it names what is missing.
 # HALVORA_SKIP_DEPS=1 skips the package check (the .NET check still runs).
@@ -17,7 +18,7 @@ HALVORA_RUN_PACKAGES=(
   fontconfig fonts-inter fonts-dejavu-core xdg-utils xdg-user-dirs xclip
 )
 HALVORA_SCREEN_PACKAGES=(xvfb xauth)
-HALVORA_TEST_PACKAGES=(poppler-utils qpdf dbus-daemon xdotool x11-xkb-utils desktop-file-utils appstream librsvg2-bin x11-utils python3)
+HALVORA_TEST_PACKAGES=(poppler-utils qpdf dbus-daemon xdotool x11-xkb-utils desktop-file-utils appstream librsvg2-bin x11-utils python3 syncthing)
 
 halvora_has_display() {
   [[ -n "${DISPLAY:-}" || -n "${WAYLAND_DISPLAY:-}" ]]
