@@ -62,20 +62,6 @@ public static class CifrasBench
         store.RewriteRecords(RespuestasToma.Archivo, tomas);
     }
 
-    static double Mediana(Action a, int veces = 15)
-    {
-        a();
-        var t = new List<double>();
-        for (int i = 0; i < veces; i++)
-        {
-            var sw = Stopwatch.StartNew();
-            a();
-            t.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        t.Sort();
-        return t[veces / 2];
-    }
-
     public static int Tabla()
     {
         var log = new DebugLog(null);
@@ -94,18 +80,18 @@ public static class CifrasBench
                 Llenar(store, n);
                 var nombres = new[] { DatosCrisis.Archivo, CursoDosis.ArchivoLista, RespuestasToma.Archivo };
                 var archivos = nombres.Select(store.PathFor).ToArray();
-                double suelo = Mediana(() => { foreach (var f in archivos) File.ReadAllBytes(f); });
+                double suelo = Medir.Mediana(() => { foreach (var f in archivos) File.ReadAllBytes(f); });
                 CifrasPeriodo c = null!;
-                double frio = Mediana(() => c = CifrasPeriodo.Leer(new RecordStore(dir, log), log, desde, hasta, ahora));
-                double tibio = Mediana(() => c = CifrasPeriodo.Leer(store, log, desde, hasta, ahora));
+                double frio = Medir.Mediana(() => c = CifrasPeriodo.Leer(new RecordStore(dir, log), log, desde, hasta, ahora));
+                double tibio = Medir.Mediana(() => c = CifrasPeriodo.Leer(store, log, desde, hasta, ahora));
                 // What a fresh store costs before any figure: building its line copies of the three files.
-                double copia = Mediana(() => { var st = new RecordStore(dir, log); foreach (var f in nombres) st.ReadLines(f); });
+                double copia = Medir.Mediana(() => { var st = new RecordStore(dir, log); foreach (var f in nombres) st.ReadLines(f); });
                 var registros = store.Read<DatosCrisis>(DatosCrisis.Archivo).Select(t => t.rec).ToList();
                 var respuestas = store.Read<TomaRespondida>(RespuestasToma.Archivo).Select(t => t.rec).ToList();
                 var recs = store.Read<DatosRecordatorio>(CursoDosis.ArchivoLista).Select(t => t.rec).ToList();
-                double puro = Mediana(() => CifrasPeriodo.Calcular(registros, desde, hasta, respuestas, recs, ahora));
+                double puro = Medir.Mediana(() => CifrasPeriodo.Calcular(registros, desde, hasta, respuestas, recs, ahora));
                 // The home card's first look: every seizure line's date read from its text, the answers of the year.
-                double hoy = Mediana(() => ResumenHoy.Leer(store, log, ahora));
+                double hoy = Medir.Mediana(() => ResumenHoy.Leer(store, log, ahora));
                 foreach (var (que, ms) in new[] { ("store line copies only", copia), ("figures, fresh store", frio), ("figures, store's kept copy", tibio), ("Calcular on parsed records", puro), ("home card, first look", hoy) })
                 {
                     Console.WriteLine($"| {que,-28} | {n,8} | {ms,8:F1} | {suelo,8:F1} | {ms / suelo,6:F1} | {(ms <= Presupuesto ? "ok" : "OVER"),6} |");

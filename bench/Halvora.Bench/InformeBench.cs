@@ -35,20 +35,6 @@ public static class InformeBench
                ",\"idHora\":-1,\"idMinutos\":-1,\"idCrisis\":" + tipo + ",\"idDiaPeriodo\":-1,\"idMesPeriodo\":-1,\"idTipo\":2,\"desencadenante\":\"" + (i % 3 == 0 ? "Estrés" : "") + "\",\"idDesencadenante\":0}";
     }
 
-    static double Mediana(int veces, Action a)
-    {
-        a();
-        var t = new List<double>();
-        for (int i = 0; i < veces; i++)
-        {
-            var sw = Stopwatch.StartNew();
-            a();
-            t.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        t.Sort();
-        return t[t.Count / 2];
-    }
-
     public static int Tabla()
     {
         int fallos = 0;
@@ -84,20 +70,20 @@ public static class InformeBench
                 var desde = new DateOnly(2024, 1, 1); var hasta = new DateOnly(2024, 12, 31); var ahora = new DateTime(2025, 1, 2, 9, 0, 0);
                 var archivo = store.PathFor(DatosCrisis.Archivo);
 
-                double bytes = Mediana(9, () => File.ReadAllBytes(archivo));
-                double registros = Mediana(9, () => store.Read<DatosCrisis>(DatosCrisis.Archivo).Count());
+                double bytes = Medir.Mediana(() => File.ReadAllBytes(archivo), 9);
+                double registros = Medir.Mediana(() => store.Read<DatosCrisis>(DatosCrisis.Archivo).Count(), 9);
                 string ruta = "";
-                double leer = Mediana(9, () => InformeA4.Leer(store, ajustes, log, desde, hasta, ahora));
+                double leer = Medir.Mediana(() => InformeA4.Leer(store, ajustes, log, desde, hasta, ahora), 9);
                 var datos = InformeA4.Leer(store, ajustes, log, desde, hasta, ahora);
-                double componer = Mediana(9, () => InformeA4.Componer(datos).ToArray());
-                double total = Mediana(9, () => ruta = InformeA4.Escribir(InformeA4.Leer(store, ajustes, log, desde, hasta, ahora), root));
+                double componer = Medir.Mediana(() => InformeA4.Componer(datos).ToArray(), 9);
+                double total = Medir.Mediana(() => ruta = InformeA4.Escribir(InformeA4.Leer(store, ajustes, log, desde, hasta, ahora), root), 9);
                 int paginas = InformeA4.Componer(datos).Pages.Count;
                 long kb = new FileInfo(ruta).Length / 1024;
 
                 void Fila(string que, double ms, double suelo, bool propio = true) =>
                     Console.WriteLine($"{que,-46} | {n,6} | {(propio ? paginas.ToString() : ""),5} | {ms,8:F1} | {suelo,8:F2} | {ms / Math.Max(suelo, 1e-6),7:F1} | {(propio ? kb.ToString() : ""),6}");
                 // For scale: the 2500 x 3000 base-14 report of the same number of seizures.
-                double base14 = Mediana(5, () => SimplePDF.Escribir(ReportePdfBench.Datos(n, root), root));
+                double base14 = Medir.Mediana(() => SimplePDF.Escribir(ReportePdfBench.Datos(n, root), root), 5);
                 Fila("files + figures (Leer)", leer, bytes);
                 Fila("layout + subset + PDF bytes (Componer)", componer, bytes);
                 Fila("whole: Leer + Componer + write the file", total, bytes);

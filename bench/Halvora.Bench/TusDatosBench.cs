@@ -23,18 +23,8 @@ public static class TusDatosBench
         });
     }
 
-    static double Mediana(Action antes, Action a)
-    {
-        var t = new List<double>();
-        for (int r = 0; r < 5; r++)
-        {
-            antes();
-            var sw = Stopwatch.StartNew();
-            a();
-            t.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        return t.Order().ElementAt(2);
-    }
+    // Each step undoes what the one before it wrote, untimed, so every run starts from the same folder.
+    static double Mediana(Action antes, Action a) => Medir.Mediana(a, 5, antes, calentar: false);
 
     public static int Tabla()
     {

@@ -35,6 +35,22 @@ public static class Ui
         return go;
     }
 
+    /// <summary>
+    /// A pop-up: a hidden full-screen panel whose dimmed backdrop takes every press, so nothing underneath
+    /// reacts while it is open, and a centred card on it.
+    /// </summary>
+    public static (GameObject panel, GameObject card) ModalCard(GameObject parent, string name, float w, float h)
+    {
+        var panel = Obj(parent, name, active: false);
+        panel.DrawOnTop = true;
+        panel.Rect.Stretch();
+        panel.AddComponent<Image>().Color = Theme.Backdrop;
+        var card = Card(panel, "Tarjeta", 0, 0, w, h);
+        card.Rect.Centered(w, h);
+        card.GetComponent<Image>()!.RaycastTarget = true;
+        return (panel, card);
+    }
+
     /// <summary>How a label's text looks, so a call names its style instead of five positional values.</summary>
     public sealed record TextStyle(float Size = Theme.Body, Color? Color = null, HAlign Align = HAlign.Left,
         FontStyle Weight = FontStyle.Regular, VAlign VAlign = VAlign.Middle);

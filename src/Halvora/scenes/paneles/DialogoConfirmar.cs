@@ -18,14 +18,7 @@ public static class DialogoConfirmar
         var host = Ui.Obj(root, "Confirmar");
         host.Rect.Stretch();
 
-        var panel = Ui.Obj(host, "Dialogo", active: false);
-        panel.DrawOnTop = true;
-        panel.Rect.Stretch();
-        // The dimmed backdrop takes every press: nothing underneath reacts while the question is open.
-        panel.AddComponent<Image>().Color = Theme.Backdrop;
-        var card = Ui.Card(panel, "Tarjeta", 0, 0, AnchoTarjeta, AltoTarjeta);
-        card.Rect.Centered(AnchoTarjeta, AltoTarjeta);
-        card.GetComponent<Image>()!.RaycastTarget = true;
+        var (panel, card) = Ui.ModalCard(host, "Dialogo", AnchoTarjeta, AltoTarjeta);
         const float pad = 48, w = AnchoTarjeta - 2 * pad, mitad = (w - 40) / 2, botonesY = AltoTarjeta - pad - Theme.ControlHeight;
         var pregunta = Ui.Label(card, "Pregunta", "", pad, pad, w, botonesY - 2 * pad, Theme.Body, Theme.Text, HAlign.Center, FontStyle.Bold);
         var cancelar = Ui.Button(card, "Cancelar", "Cancelar", pad, botonesY, mitad, secondary: true);

@@ -29,14 +29,7 @@ public static class DialogoCopias
         restaurar.OnClick.Bind(td, nameof(TusDatos.AbrirRestaurar));
         exportar.OnClick.Bind(td, nameof(TusDatos.Exportar));
 
-        var panel = Ui.Obj(root, "DialogoCopias", active: false);
-        panel.DrawOnTop = true;
-        panel.Rect.Stretch();
-        // The dimmed backdrop takes every press while the dialog is open.
-        panel.AddComponent<Image>().Color = Theme.Backdrop;
-        var card = Ui.Card(panel, "Tarjeta", 0, 0, AnchoTarjeta, AltoTarjeta);
-        card.Rect.Centered(AnchoTarjeta, AltoTarjeta);
-        card.GetComponent<Image>()!.RaycastTarget = true;
+        var (panel, card) = Ui.ModalCard(root, "DialogoCopias", AnchoTarjeta, AltoTarjeta);
         const float pad = 48, w = AnchoTarjeta - 2 * pad, mitad = (w - 40) / 2;
         td.tituloDialogo = Ui.Label(card, "Titulo", "Restaurar copia", pad, pad, w, 90, Theme.Heading, Theme.Text, style: FontStyle.Bold);
         // The line over the list ("Elige una copia de …") and, once a backup is chosen, what it holds: top-aligned under the title.
