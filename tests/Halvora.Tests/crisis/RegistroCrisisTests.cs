@@ -239,4 +239,38 @@ public class RegistroCrisisTests
         h.Wait(0.7);
         Assert.False(f.D.panelNuevaCrisis.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void EscapeOnAHalfFilledFormAsksBeforeDiscardingIt()
+    {
+        using var h = new DiaryHarness(new DateTime(2024, 3, 5, 9, 5, 0), settings: Perfil.Focal("Hombre"));
+        var f = FormularioCrisis.Abierto(h);
+        f.Escribir(f.D.duracionInput, "3");
+        var pregunta = h.Live<Confirmacion>();
+
+        h.App.Events.KeyDown(Key.Escape);
+        h.Frames(1);
+        Assert.True(pregunta.Abierta);
+        Assert.Equal(PulsarConEscape.PreguntaSalir, pregunta.preguntaText.Text);
+        // Esc again is "Cancelar": the form stays with what was typed.
+        h.App.Events.KeyDown(Key.Escape);
+        h.Wait(0.7);
+        Assert.False(pregunta.Abierta);
+        Assert.True(f.D.panelNuevaCrisis.ActiveInHierarchy);
+        Assert.Equal("3", f.D.duracionInput.Text);
+
+        h.App.Events.KeyDown(Key.Escape);
+        h.Frames(1);
+        h.Tap(pregunta.botonEliminar);
+        h.Wait(0.7);
+        Assert.False(f.D.panelNuevaCrisis.ActiveInHierarchy);
+
+        // An untouched form leaves at once, as before.
+        f.Abrir();
+        h.Frames(2);
+        h.App.Events.KeyDown(Key.Escape);
+        h.Wait(0.7);
+        Assert.False(pregunta.Abierta);
+        Assert.False(f.D.panelNuevaCrisis.ActiveInHierarchy);
+    }
 }

@@ -59,7 +59,7 @@ public static class PanelCitas
         Ui.BindShow(nuevo.Volver.OnClick, nuevo.Volver.GameObject, nuevo.Vista, false);
         // Back to the list: a save stopped by a bad date has hidden it; rebuilding shows it again.
         nuevo.Volver.OnClick.Bind(leer, nameof(LeerArchivosCitas.Citas));
-        nuevo.Vista.AddComponent<PulsarConEscape>().boton = nuevo.Volver;
+        var esc = nuevo.Vista.AddComponent<PulsarConEscape>(); esc.boton = nuevo.Volver; esc.preguntarSiCambia = true;
         return new Controles(leer, editar, nuevo.Guardador, vista);
     }
 

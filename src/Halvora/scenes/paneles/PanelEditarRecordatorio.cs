@@ -16,7 +16,7 @@ public static class PanelEditarRecordatorio
         var volver = Ui.Button(panel, "Volver", "Volver", Theme.Width - Theme.Margin - 240, 35, 240, 100, secondary: true);
         volver.FontSize = 38;
         volver.OnClick.Bind(menu, nameof(ComandosMenu.InteraccionEntrePaneles), estePanel);
-        panel.AddComponent<PulsarConEscape>().boton = volver;
+        var esc = panel.AddComponent<PulsarConEscape>(); esc.boton = volver; esc.preguntarSiCambia = true;
         var form = FormularioRecordatorio.Build(panel, medicamentos.Selector, notificaciones, "Eliminar", otroSecundario: false, otroALaDerecha: true);
         var ge = form.Form;
         var borrar = form.Otro;

@@ -30,7 +30,7 @@ public static class PanelNuevaCrisis
 
         // Close, top right beside the frame's title.
         d.botonRegresar = Ui.Button(panel, "Cerrar", "Cerrar", Theme.Width - Theme.Margin - 240, 20, 240, Ui.MinTarget, secondary: true);
-        panel.AddComponent<PulsarConEscape>().boton = d.botonRegresar;
+        var esc = panel.AddComponent<PulsarConEscape>(); esc.boton = d.botonRegresar; esc.preguntarSiCambia = true;
         d.botonRegresar.FontSize = 38;
         d.botonRegresar.OnClick.Bind(menu, nameof(ComandosMenu.InteraccionEntrePaneles), (int)NumeroPanel.NuevaCrisis);
         d.botonRegresar.OnClick.Bind(d, nameof(GuardarDatos.YaCompartiOGuarde));

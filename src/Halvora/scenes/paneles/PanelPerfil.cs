@@ -43,7 +43,7 @@ public static class PanelPerfil
         filaCancelar.Rect.SizeDelta = new Vec2(0, Theme.ControlHeight);
         d.cancelarPerfilBoton = Ui.Button(filaCancelar, "Cancelar", "Cancelar", x, 0, w, secondary: true);
         d.cancelarPerfilBoton.OnClick.Bind(d, nameof(GuardarDatos.CancelarEdicionPerfil));
-        form.AddComponent<PulsarConEscape>().boton = d.cancelarPerfilBoton;
+        var esc = form.AddComponent<PulsarConEscape>(); esc.boton = d.cancelarPerfilBoton; esc.preguntarSiCambia = true;
         d.nombre_text.CharacterLimit = 60;
         d.year_text.CharacterLimit = 4;
         d.diagnostico.CharacterLimit = 100;
