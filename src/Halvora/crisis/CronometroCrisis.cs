@@ -65,6 +65,7 @@ public sealed class CronometroCrisis : DiaryComponent
             inicioText.Text = "Empezó a las " + GuardarDatos.Hora(_inicio.Hour, _inicio.Minute);
             Aspecto(false);
             Refrescar();
+            StartCoroutine(DespertarCadaSegundo());
             DebugLog.Log("cronómetro de crisis iniciado a las " + _inicio.ToString("HH:mm:ss", CultureInfo.InvariantCulture));
         }
         Mostrar();
@@ -152,6 +153,16 @@ public sealed class CronometroCrisis : DiaryComponent
     protected override void Update()
     {
         if (EnMarcha && Segundos != _mostrado) Refrescar();
+    }
+
+    // An idle window sleeps until its next timed step: this one falls on each new second of the timer.
+    private System.Collections.IEnumerator DespertarCadaSegundo()
+    {
+        while (EnMarcha)
+        {
+            double resto = 1 - (App.Time - _inicioMotor) % 1;
+            yield return new WaitForSeconds((float)Math.Max(0.01, resto));
+        }
     }
 
     private void Refrescar()

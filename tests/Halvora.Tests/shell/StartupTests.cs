@@ -172,8 +172,12 @@ public class StartupTests
         {
             case SalidaPerfil.Cancelar: h.Tap(d.cancelarPerfilBoton); break;
             case SalidaPerfil.Escape:
+                // Something was typed: Esc asks first, and "Salir sin guardar" leaves.
                 h.App.Events.KeyDown(Key.Escape);
                 h.Frames(1);
+                var pregunta = h.Live<Confirmacion>();
+                Assert.True(pregunta.Abierta);
+                h.Tap(pregunta.botonEliminar);
                 break;
             case SalidaPerfil.Pestana: h.Tap(pestana); break;
         }
