@@ -108,6 +108,7 @@ public static class EscenaPrincipal
         const float textoW = Theme.Width - 180 - PanelCronometro.AnchoCabecera - Theme.Margin - 24;
         Ui.Label(h, "Titulo", "Halvora", 180, 40, textoW, 80, Theme.Title, Theme.OnAccent, style: FontStyle.Bold);
         var welcome = Ui.Label(h, "Bienvenida", "Bienvenido", 180, 118, textoW, 60, Theme.Small, Theme.AccentSoft);
+        welcome.Wrap = false; // one line under the title: a long name is fitted and cut, never grown over it
         var ms = h.AddComponent<MainScene>();
         ms.welcomeText = welcome;
         return h;
