@@ -63,6 +63,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
             Interlocked.Decrement(ref _windowsOpen);
             throw;
         }
+        _rawClicks = Task.Run(RawClicks.TryCreate);
         _metrics = metrics.GetAwaiter().GetResult();
         _text = (ITextMeasurer?)_metrics ?? new ApproxTextMeasurer();
         SetExitKey(KeyboardKey.Null); // Esc belongs to the program
@@ -368,6 +369,9 @@ public sealed class RaylibBackend : IBackend, IDisposable
     private const double MaxIdleWait = 0.5;
     private EventWaker? _waker;
     private bool _wakerTried;
+    // Opened on a worker once the window is open: the first frames do not wait for the display connection.
+    private Task<RawClicks?>? _rawClicks;
+    private readonly ClickLedger[] _clickLedgers = [new(), new()];
 
     private bool WaitIdle(double now)
     {
@@ -771,11 +775,25 @@ public sealed class RaylibBackend : IBackend, IDisposable
             ev.PointerMove(p);
             _lastMouse = p;
         }
+        Span<int> rawPresses = stackalloc int[2];
+        var clicks = _rawClicks is { IsCompletedSuccessfully: true } t ? t.Result : null;
+        clicks?.Drain(rawPresses);
+        // Presses elsewhere on the screen are not ours.
+        if (clicks != null && !IsCursorOnScreen()) rawPresses.Clear();
+        double now = GetTime();
         for (int b = 0; b < 2; b++)
         {
             var mb = b == 0 ? MouseButton.Left : MouseButton.Right;
-            if (IsMouseButtonPressed(mb)) ev.PointerDown(p, b);
+            bool pressed = IsMouseButtonPressed(mb);
             if (IsMouseButtonReleased(mb)) ev.PointerUp(p, b);
+            // Clicks pressed and released between two frames, which the frame state does not show.
+            int missed = clicks == null ? 0 : _clickLedgers[b].Frame(rawPresses[b], pressed, now);
+            for (int i = 0; i < missed; i++)
+            {
+                ev.PointerDown(p, b);
+                ev.PointerUp(p, b);
+            }
+            if (pressed) ev.PointerDown(p, b);
         }
         float wheel = GetMouseWheelMove();
         if (wheel != 0) ev.Wheel(p, wheel);
@@ -854,6 +872,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
             _disposed = true;
             _waker?.Dispose();
             _waker = null;
+            if (_rawClicks is { IsCompletedSuccessfully: true } raw) raw.Result?.Dispose();
             foreach (var (tex, _) in _textures.Values) UnloadTexture(tex);
             _textures.Clear();
             UnloadFonts();

@@ -119,4 +119,44 @@ public class WindowInputTests(WindowFixture fx) : WindowTest(fx)
         app.RunFrames(5, Dt);
         Assert.Equal(10, rec!.Seen.Count(s => s == "key Backspace"));
     }
+
+    [WindowFact]
+    public void ClicksPressedAndReleasedWithinOneFrameAreAllSeen()
+    {
+        var app = Window.NewApp();
+        InputRecorder? rec = null;
+        app.RegisterScene(new SceneDefinition("I", (_, root) =>
+        {
+            var go = new GameObject("Blanco", root);
+            go.Rect.TopLeft(260, 620, 200, 200);
+            rec = go.AddComponent<InputRecorder>();
+        }));
+        app.LoadSceneNow("I");
+        app.Step(Dt);
+        var win = WindowId();
+        XDo("mousemove", "--window", win, "150", "300");
+        StepUntil(app, "mouse move", () => MathF.Abs(app.Events.PointerPosition.X - 360) < 5);
+        int Clicks() => rec!.Seen.Count(s => s == "click 0");
+
+        // Ten quick clicks while no frame runs: each press and its release land between the same two polls.
+        XDo("click", "--repeat", "10", "--delay", "15", "1");
+        StepUntil(app, "ten clicks", () => Clicks() >= 10);
+        app.RunFrames(30, Dt);
+        Assert.Equal(10, Clicks());
+
+        // A slow click, seen by the frame state and by the server's count, is still one click.
+        XDo("mousedown", "1");
+        StepUntil(app, "button press", () => app.Events.PointerIsDown);
+        XDo("mouseup", "1");
+        StepUntil(app, "slow click", () => Clicks() == 11);
+        app.RunFrames(30, Dt);
+        Assert.Equal(11, Clicks());
+
+        // Clicks outside the window are another program's.
+        XDo("mousemove", "1200", "1000");
+        app.RunFrames(5, Dt);
+        XDo("click", "--repeat", "3", "--delay", "15", "1");
+        app.RunFrames(30, Dt);
+        Assert.Equal(11, Clicks());
+    }
 }
