@@ -349,6 +349,46 @@ public class CitasTests
         Assert.Empty(s.Filas());
     }
 
+    [Fact]
+    public void EscapeOnAnEditedAppointmentAsksAndLeavingKeepsItAsStored()
+    {
+        using var s = new PantallaCitas(Febrero);
+        s.H.Wait(2);
+        s.Guardar(s.Escribir("Ana Ruiz", 5, 3, "2024", "09:30", 2));
+        s.H.Wait(0.6);
+        var antes = (s.Lineas().Single(), s.Avisos.Pending.Single().Id);
+        var pregunta = s.H.Live<Confirmacion>();
+
+        // Untouched: Esc leaves at once.
+        s.H.Tap(Assert.Single(s.Filas()).Find("Editar")!);
+        s.H.Wait(0.3);
+        s.H.App.Events.KeyDown(Key.Escape);
+        s.H.Wait(0.7);
+        Assert.False(pregunta.Abierta);
+        Assert.False(s.Panel(7).ActiveInHierarchy);
+
+        s.H.Wait(2.1);
+        s.H.Tap(Assert.Single(s.Filas()).Find("Editar")!);
+        s.H.Wait(0.3);
+        s.H.Type(s.Editada.ubicacionText, " planta 2");
+        s.H.App.Events.KeyDown(Key.Escape);
+        s.H.Frames(1);
+        Assert.True(pregunta.Abierta);
+        Assert.Equal(PulsarConEscape.PreguntaSalir, pregunta.preguntaText.Text);
+        // Esc again is "Cancelar": the form stays with the change.
+        s.H.App.Events.KeyDown(Key.Escape);
+        s.H.Wait(0.7);
+        Assert.True(s.Panel(7).ActiveInHierarchy);
+        Assert.EndsWith(" planta 2", s.Editada.ubicacionText.Text);
+
+        s.H.App.Events.KeyDown(Key.Escape);
+        s.H.Frames(1);
+        s.H.Tap(pregunta.botonEliminar);
+        s.H.Wait(0.7);
+        Assert.False(s.Panel(7).ActiveInHierarchy);
+        Assert.Equal(antes, (s.Lineas().Single(), s.Avisos.Pending.Single().Id));
+    }
+
     [Theory]
     [InlineData(new[] { 0, 0, 7, 3 }, 73)]
     [InlineData(new[] { 8, 8, 8, 8 }, 8888)]

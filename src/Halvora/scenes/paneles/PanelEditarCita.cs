@@ -34,7 +34,13 @@ public static class PanelEditarCita
             Ui.BindShow(e, host, panel, false);
             e.Bind(leer, nameof(LeerArchivosCitas.Citas));
         }
-        foreach (var b in new[] { edicion.Volver, salir }) edicion.Vista.AddComponent<PulsarConEscape>().boton = b;
+        // Esc after a change asks first, as on the other forms; the buttons themselves leave at once.
+        foreach (var b in new[] { edicion.Volver, salir })
+        {
+            var esc = edicion.Vista.AddComponent<PulsarConEscape>();
+            esc.boton = b;
+            esc.preguntarSiCambia = true;
+        }
         editar.medicoText = edicion.Medico;
         editar.especialidadText = edicion.Especialidad;
         editar.ubicacionText = edicion.Ubicacion;
