@@ -73,6 +73,7 @@ public static class Program
         if (o.Backup != null || o.Restore != null || o.ExportCsv != null) return TusDatosCli.Run(paths, o);
         // The notifier never touches the window's lock: both may run on one folder.
         if (o.Notifier) return RunNotifier(paths, o);
+        if (!o.Headless) _ = Task.Run(RaylibBackend.PreloadNativeLibraries);
         // One program per data folder: a second window would write the same files behind the first one's back.
         using var instancia = FileLock.TryExclusive(Path.Combine(paths.DataDir, InstanceLockName));
         if (instancia == null)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
@@ -106,6 +107,30 @@ public sealed class RaylibBackend : IBackend, IDisposable
         return File.Exists(Path.IsPathRooted(wl) ? wl : Path.Combine(dir, wl));
     }
 
+    /// <summary>
+    /// Loads raylib and the system's GL libraries ahead of the window, on a worker, so that InitWindow finds
+    /// them mapped and relocated: with software GL the driver and its LLVM take some 40 ms to load. Only a
+    /// head start: whatever is missing is left to the loader as before.
+    /// </summary>
+    public static void PreloadNativeLibraries()
+    {
+        try
+        {
+            NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out _);
+            if (!OperatingSystem.IsLinux()) return;
+            foreach (var lib in new[] { "libX11.so.6", "libGL.so.1", "libGLX_mesa.so.0" }) NativeLibrary.TryLoad(lib, out _);
+            var dirs = new List<string>();
+            if (Environment.GetEnvironmentVariable("LIBGL_DRIVERS_PATH") is { Length: > 0 } env) dirs.AddRange(env.Split(':'));
+            dirs.AddRange(["/usr/lib/x86_64-linux-gnu/dri", "/usr/lib/aarch64-linux-gnu/dri", "/usr/lib64/dri", "/usr/lib/dri"]);
+            foreach (var d in dirs)
+            {
+                var driver = Path.Combine(d, "swrast_dri.so");
+                if (File.Exists(driver)) { NativeLibrary.TryLoad(driver, out _); break; }
+            }
+        }
+        catch (Exception) { } // a head start only
+    }
+
     private static bool XDisplayAnswers(string display)
     {
         int colon = display.LastIndexOf(':');
@@ -118,13 +143,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
             if (host is "" or "unix" || host.StartsWith('/'))
             {
                 var path = host.StartsWith('/') ? host : "/tmp/.X11-unix/X" + n;
-                foreach (var candidate in new[] { path, "\0" + path })
-                {
-                    using var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
-                    try { s.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(candidate)); return true; }
-                    catch (System.Net.Sockets.SocketException) { }
-                }
-                return false;
+                return UnixSocketAnswers(path, abstractName: false) || UnixSocketAnswers(path, abstractName: true);
             }
             using var tcp = new System.Net.Sockets.TcpClient();
             return tcp.ConnectAsync(host, 6000 + n).Wait(1000) && tcp.Connected;
@@ -133,6 +152,27 @@ public sealed class RaylibBackend : IBackend, IDisposable
         {
             return false;
         }
+    }
+
+    [DllImport("libc", SetLastError = true)] private static extern int socket(int domain, int type, int protocol);
+    [DllImport("libc", SetLastError = true)] private static extern int connect(int fd, byte[] address, int length);
+    [DllImport("libc")] private static extern int close(int fd);
+
+    // A bare connect through libc: the runtime's socket classes cost ~50 ms of loading and compiling on the
+    // way to the first frame.
+    private static bool UnixSocketAnswers(string path, bool abstractName)
+    {
+        var name = System.Text.Encoding.UTF8.GetBytes(path);
+        var address = new byte[110]; // sockaddr_un: family, then 108 bytes of path
+        int offset = abstractName ? 3 : 2;
+        if (offset + name.Length >= address.Length) return false;
+        address[0] = 1; // AF_UNIX, little-endian
+        name.CopyTo(address, offset);
+        int length = abstractName ? offset + name.Length : offset + name.Length + 1;
+        int fd = socket(1, 1 | 0x80000, 0); // SOCK_STREAM | SOCK_CLOEXEC
+        if (fd < 0) return false;
+        try { return connect(fd, address, length) == 0; }
+        finally { close(fd); }
     }
 
     public ITextMeasurer Text => _text;
