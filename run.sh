@@ -22,9 +22,9 @@ halvora_deps run
 
 # No cd: relative paths in the arguments stay relative to the caller's folder.
 echo "Building Halvora..."
-halvora_build "$root/src/Halvora/Halvora.csproj" -c Release || exit 1
+halvora_publish "$root/src/Halvora/Halvora.csproj" "$root/src/Halvora/bin/Release/app" || exit 1
 
-program="$root/src/Halvora/bin/Release/net10.0/Halvora.dll"
+program="$root/src/Halvora/bin/Release/app/Halvora.dll"
 # The notifier opens no window: it needs no screen, real or virtual.
 for arg in "$@"; do
   [[ "$arg" == "--notifier" ]] && exec dotnet "$program" "$@"

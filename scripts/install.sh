@@ -12,6 +12,8 @@
 set -euo pipefail
 
 root=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
+# shellcheck source=scripts/build.sh
+source "$root/scripts/build.sh"
 
 app_id=io.halvora.halvora
 manifest_name=instalado.txt
@@ -240,15 +242,7 @@ install_halvora() {
     cp -a "${HALVORA_INSTALL_FROM%/}/." "$staging/"
   else
     echo "Publishing Halvora (Release)..."
-    local log
-    log=$(mktemp "${TMPDIR:-/tmp}/halvora-publish.XXXXXX")
-    if ! dotnet publish "$root/src/Halvora/Halvora.csproj" -c Release --self-contained false \
-      -o "$staging" -nologo -v quiet >"$log" 2>&1 </dev/null; then
-      grep -E 'error [A-Z]+[0-9]+:' "$log" | awk '!seen[$0]++' >&2 || cat "$log" >&2
-      rm -f "$log"
-      die "Publishing failed; nothing was changed."
-    fi
-    rm -f "$log"
+    halvora_publish "$root/src/Halvora/Halvora.csproj" "$staging" || die "Publishing failed; nothing was changed."
   fi
   [[ -x "$staging/Halvora" ]] || die "The published folder has no Halvora program."
 

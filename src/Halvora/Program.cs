@@ -210,12 +210,13 @@ public static class Program
     private static int RunWindow(RaylibBackend backend, App app)
     {
         var sw = Stopwatch.StartNew();
-        bool primero = true, portada = false;
+        bool primero = true, portada = false, recogida = false, enPortada = false;
+        double enPortadaDesde = 0;
         app.SceneLoaded += nombre => portada |= nombre == Halvora.Scenes.Escenas.Principal;
         app.FrameDrawn += () =>
         {
             if (primero) { primero = false; app.Log?.Invoke("primer cuadro a los " + DesdeElArranque() + " ms del arranque"); }
-            if (portada) { portada = false; app.Log?.Invoke("portada dibujada a los " + DesdeElArranque() + " ms del arranque"); }
+            if (portada) { portada = false; enPortada = true; enPortadaDesde = sw.Elapsed.TotalSeconds; app.Log?.Invoke("portada dibujada a los " + DesdeElArranque() + " ms del arranque"); }
         };
         double last = 0;
         string? lastError = null;
@@ -228,7 +229,17 @@ public static class Program
             // a wait for events is no stall: the clock keeps real time across it.
             float dt = (float)Math.Clamp(t - last, 0.0, 0.1 + backend.LastIdleWait);
             last = t;
-            try { app.Step(dt); }
+            try
+            {
+                app.Step(dt);
+                // The start leaves tens of MiB of freed heap the runtime keeps committed: handed back once, a second
+                // after the home screen is up, at a moment of no input (the collection blocks for ~0.1 s).
+                if (enPortada && !recogida && sw.Elapsed.TotalSeconds - enPortadaDesde > 1 && backend.SecondsSinceInput > 1)
+                {
+                    recogida = true;
+                    DevolverMemoria(app);
+                }
+            }
             catch (Exception e)
             {
                 // Component faults are already contained; this keeps a fault of the frame loop itself from closing the diary.
@@ -238,6 +249,15 @@ public static class Program
             }
         }
         return 0;
+    }
+
+    private static void DevolverMemoria(App app)
+    {
+        var sw = Stopwatch.StartNew();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        var info = GC.GetGCMemoryInfo();
+        app.Log?.Invoke(string.Create(CultureInfo.InvariantCulture,
+            $"memoria devuelta tras el arranque en {sw.ElapsedMilliseconds} ms: montón {info.HeapSizeBytes >> 20} MiB, reservado {info.TotalCommittedBytes >> 20} MiB"));
     }
 
     private static int RunScript(IBackend backend, DataPaths paths, DebugLog log, Options o, string script, App first)

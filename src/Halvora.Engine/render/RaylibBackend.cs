@@ -403,6 +403,9 @@ public sealed class RaylibBackend : IBackend, IDisposable
     /// <summary>Seconds of a still screen before frames wait for events (the first second keeps polling).</summary>
     public double IdleAfter { get; set; } = 1;
 
+    /// <summary>Seconds since the window last handed the engine any input.</summary>
+    public double SecondsSinceInput => OnGl(() => GetTime() - _lastInput);
+
     /// <summary>Seconds the last frame spent waiting for an event (0 when it did not wait).</summary>
     public double LastIdleWait { get; private set; }
 
