@@ -159,4 +159,41 @@ public class WindowInputTests(WindowFixture fx) : WindowTest(fx)
         app.RunFrames(30, Dt);
         Assert.Equal(11, Clicks());
     }
+
+    [WindowFact]
+    public void TenQuickClicksOnTheHourWheelMoveItTenSteps()
+    {
+        var app = Window.NewApp();
+        GameObject popup = null!;
+        app.RegisterScene(new SceneDefinition("T", (_, root) =>
+        {
+            root.Rect.Stretch();
+            popup = Halvora.Scenes.SelectorHora.Construir(root, Halvora.Scenes.Ui.Label(root, "Hora", "10:30", 48, 300, 400, 100));
+        }));
+        app.LoadSceneNow("T");
+        app.Step(Dt);
+        Halvora.Scenes.SelectorHora.Abrir(popup);
+        app.RunFrames(30, Dt);
+        var horas = popup.Find("Tarjeta/Ruedas/Horas")!.GetComponent<Halvora.Reminders.pruebaScroll>()!;
+        Assert.Equal(10, horas.valor);
+
+        // The whole 1080×1920 screen fills the 450×800 window.
+        var sumar = popup.Find("Tarjeta/Ruedas/Horas/Sumar")!.Rect.WorldRect.Center;
+        var win = WindowId();
+        XDo("mousemove", "--window", win, ((int)(sumar.X * 450 / 1080)).ToString(), ((int)(sumar.Y * 800 / 1920)).ToString());
+        StepUntil(app, "mouse move", () => (app.Events.PointerPosition - sumar).Length < 6);
+
+        // xdotool's clicks are press and release at once, 120 ms apart: slower than the wheel's one step per
+        // tenth of a second, each too quick for a frame to see the button down. Frames run while they come.
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false };
+        foreach (var a in new[] { "click", "--repeat", "10", "--delay", "120", "1" }) psi.ArgumentList.Add(a);
+        using (var clicks = Process.Start(psi)!)
+        {
+            while (!clicks.HasExited) app.Step(Dt);
+            Assert.Equal(0, clicks.ExitCode);
+        }
+        StepUntil(app, "ten steps", () => horas.valor == 20);
+        app.RunFrames(60, Dt);
+        Assert.Equal(20, horas.valor);
+    }
 }
