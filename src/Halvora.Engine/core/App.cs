@@ -16,6 +16,9 @@ public sealed class App
     private readonly Dictionary<string, SceneDefinition> _scenes = new();
     private readonly List<GameObject> _roots = new();
     private readonly List<Component> _all = new();
+    // Destroyed components leave _all at the next frame's start, all in one pass: removing each at once
+    // walked the whole list per component (75 day rows took 26 ms to clear). Every pass skips destroyed ones.
+    private bool _allHasDestroyed;
     private readonly List<Component> _pendingAwake = new();
     private int _building;
     private string? _pendingScene;
@@ -236,7 +239,7 @@ public sealed class App
                 Coroutines.StopAll(c);
                 if (c.Awoken) Safe(c, c.OnDestroy);
                 c.Destroyed = true;
-                _all.Remove(c);
+                _allHasDestroyed = true;
             }
             o._activeInHierarchy = false;
             o.Destroyed = true;
@@ -254,7 +257,7 @@ public sealed class App
         Coroutines.StopAll(c);
         if (c.Awoken) Safe(c, c.OnDestroy);
         c.Destroyed = true;
-        _all.Remove(c);
+        _allHasDestroyed = true;
         _pendingAwake.Remove(c);
         c.GameObject.RemoveComponent(c);
         Events.OnComponentGone(c);
@@ -454,6 +457,11 @@ public sealed class App
         _time += dt;
         FrameCount++;
 
+        if (_allHasDestroyed)
+        {
+            _allHasDestroyed = false;
+            _all.RemoveAll(static c => c.Destroyed);
+        }
         _starting.Clear();
         foreach (var c in _all) if (!c.Started && c.Awoken && c.IsActiveAndEnabled) _starting.Add(c);
         if (_starting.Count > 0)
