@@ -113,7 +113,7 @@ public static class InteraccionesBench
         return (worst, GC.GetAllocatedBytesForCurrentThread() - b0);
     }
 
-    static string Linea(int i)
+    internal static string Linea(int i)
     {
         int anio = 2023 + i % 2, mes = i / 2 % 12 + 1, dia = i / 24 % 28 + 1;
         string m = Halvora.Store.Meses.Nombre(mes);

@@ -22,9 +22,9 @@ public sealed class RaylibBackend : IBackend, IDisposable
     private readonly ITextMeasurer _text;
     private Font _regular, _bold;
     private bool _fontsLoaded;
-    private RenderTexture2D _screen, _blurA, _blurB;
+    private RenderTexture2D _screen, _half, _blurA, _blurB;
     private Shader _blur;
-    private int _locStep, _locBounds, _locTaps, _locSigma;
+    private int _locStep, _locBounds, _locTaps, _locWeights;
     private readonly Dictionary<Sprite, (Texture2D Tex, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Sprite> _drawnSprites = new(ReferenceEqualityComparer.Instance);
     private App? _app;
@@ -71,8 +71,10 @@ public sealed class RaylibBackend : IBackend, IDisposable
         SetTargetFPS(60);
         _screen = LoadRenderTexture(VW, VH);
         SetTextureFilter(_screen.Texture, TextureFilter.Bilinear);
-        _blurA = LoadRenderTexture(VW / 2, VH / 2);
-        _blurB = LoadRenderTexture(VW / 2, VH / 2);
+        _half = LoadRenderTexture(VW / 2, VH / 2);
+        _blurA = LoadRenderTexture(VW / 4, VH / 4);
+        _blurB = LoadRenderTexture(VW / 4, VH / 4);
+        SetTextureFilter(_half.Texture, TextureFilter.Bilinear);
         SetTextureFilter(_blurA.Texture, TextureFilter.Bilinear);
         SetTextureFilter(_blurB.Texture, TextureFilter.Bilinear);
         LoadBlurShader();
@@ -231,6 +233,9 @@ public sealed class RaylibBackend : IBackend, IDisposable
     private void OnGl(Action a) { if (_gl != null) _gl.Invoke(a); else a(); }
 
     // ---- set-up ----
+    // One direction of a Gaussian: the weights come worked out, so a pixel costs its taps and nothing more
+    // (a fixed loop with exp() per tap cost software GL ~200 ms a blur).
+    private const int MaxTaps = 16;
     private const string BlurFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -239,21 +244,18 @@ public sealed class RaylibBackend : IBackend, IDisposable
         uniform vec2 stepUv;   // distance between taps, in texture coordinates
         uniform vec4 bounds;   // sampling stays inside the blurred region: min.xy, max.zw
         uniform int taps;      // taps on each side of the centre
-        uniform float sigma;   // in taps
+        uniform float weights[17];
         out vec4 finalColor;
         void main()
         {
-            vec3 sum = vec3(0.0);
-            float total = 0.0;
-            for (int i = -48; i <= 48; i++)
+            vec3 sum = texture(texture0, clamp(fragTexCoord, bounds.xy, bounds.zw)).rgb * weights[0];
+            for (int i = 1; i <= taps; i++)
             {
-                if (i < -taps || i > taps) continue;
-                float w = exp(-0.5 * float(i * i) / (sigma * sigma));
-                vec2 uv = clamp(fragTexCoord + stepUv * float(i), bounds.xy, bounds.zw);
-                sum += texture(texture0, uv).rgb * w;
-                total += w;
+                vec2 d = stepUv * float(i);
+                sum += (texture(texture0, clamp(fragTexCoord + d, bounds.xy, bounds.zw)).rgb
+                      + texture(texture0, clamp(fragTexCoord - d, bounds.xy, bounds.zw)).rgb) * weights[i];
             }
-            finalColor = vec4(sum / total, 1.0);
+            finalColor = vec4(sum, 1.0);
         }
         """;
 
@@ -264,7 +266,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
         _locStep = GetShaderLocation(_blur, "stepUv");
         _locBounds = GetShaderLocation(_blur, "bounds");
         _locTaps = GetShaderLocation(_blur, "taps");
-        _locSigma = GetShaderLocation(_blur, "sigma");
+        _locWeights = GetShaderLocation(_blur, "weights");
     }
 
     /// <summary>
@@ -283,7 +285,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
         _bold = bold;
         _fontsLoaded = true;
         FullFontsLoaded = full;
-        _blurredBy = null; // drawn with the other glyphs
+        _blurValid = false; // drawn with the other glyphs
     }
 
     /// <summary>True once the GPU fonts hold every glyph the metrics know (after the first presented frame).</summary>
@@ -455,13 +457,15 @@ public sealed class RaylibBackend : IBackend, IDisposable
     /// <summary>How many times a blur was worked out (and not taken from the cached texture); for tests.</summary>
     public int BlurRenders { get; private set; }
 
-    // The screen as it stood right after the first blur of a frame, and the commands that made it: while they
-    // stay the same (an overlay over a still screen), later frames start from this picture instead of drawing
-    // and blurring everything under the overlay again.
-    private RenderTexture2D _blurred;
-    private bool _blurredLoaded;
-    private IReadOnlyList<DrawCmd>? _blurredBy;
-    private int _blurredAt = -1;
+    // The first blur of a frame is kept (quarter size, in _blurB) while an overlay stays up: its fade and
+    // whatever is drawn over it reuse it. What changes under it is blurred again, four times a second at most,
+    // so a screen that keeps moving under an overlay costs one blur per quarter second, not one per frame.
+    private bool _blurValid;
+    private RectF _blurRect;
+    private float _blurRadius;
+    private DrawCmd[] _blurUnder = [];
+    private double _blurTime;
+    private const double BlurRefresh = 0.25;
 
     private static int FirstBlur(List<DrawCmd> cmds)
     {
@@ -469,10 +473,33 @@ public sealed class RaylibBackend : IBackend, IDisposable
         return -1;
     }
 
-    private bool SameUnderBlur(List<DrawCmd> cmds, int at)
+    // Whether the frame's first blur will be taken from the kept one and hides the whole screen.
+    private bool KeepsWholeScreenBlur(List<DrawCmd> cmds, int at)
     {
-        if (_blurredBy == null || at != _blurredAt || _blurredBy.Count <= at) return false;
-        for (int i = at; i >= 0; i--) if (!Equals(cmds[i], _blurredBy[i])) return false;
+        var b = (BlurCmd)cmds[at];
+        var (x0, y0, x1, y1) = SoftwareRasterizer.ClipBounds(b.R);
+        if (x0 > 0 || y0 > 0 || x1 < VW || y1 < VH) return false;
+        // A clip in force at the blur would cut it short.
+        for (int i = at - 1; i >= 0; i--)
+            if (cmds[i] is ClipCmd c)
+            {
+                if (c.Push || !c.R.IsEmpty) return false;
+                break;
+            }
+        return KeepBlur(cmds, at, new RectF(0, 0, VW, VH), b.Radius);
+    }
+
+    private bool KeepBlur(List<DrawCmd> cmds, int at, RectF r, float radius)
+    {
+        double now = _app?.Time ?? GetTime();
+        return _blurValid && _blurRect == r && _blurRadius == radius
+            && (now - _blurTime < BlurRefresh && now >= _blurTime || SameUnder(cmds, at));
+    }
+
+    private bool SameUnder(List<DrawCmd> cmds, int at)
+    {
+        if (_blurUnder.Length != at) return false;
+        for (int i = 0; i < at; i++) if (!Equals(cmds[i], _blurUnder[i])) return false;
         return true;
     }
 
@@ -481,23 +508,25 @@ public sealed class RaylibBackend : IBackend, IDisposable
         _drawnSprites.Clear();
         BeginTextureMode(_screen);
         BeginAlphaBlend();
-        ClearBackground(RlColor.White);
         _scissor = null;
         var cmds = list.Commands;
         int blurAt = FirstBlur(cmds);
+        if (blurAt < 0) _blurValid = false;
         int from = 0;
-        if (blurAt >= 0 && SameUnderBlur(cmds, blurAt))
+        bool wholeBlur = blurAt >= 0 && KeepsWholeScreenBlur(cmds, blurAt);
+        // The kept blur is opaque and covers everything: no clear under it.
+        if (!wholeBlur) ClearBackground(RlColor.White);
+        if (wholeBlur)
         {
-            DrawTexturePro(_blurred.Texture, new Rectangle(0, 0, VW, -VH), new Rectangle(0, 0, VW, VH), Vector2.Zero, 0, RlColor.White);
-            // The clip in force at the blur, and the pictures under it (kept loaded).
+            // The kept blur covers the whole screen: nothing under it would show. Only the clip in force at the
+            // blur, and the pictures under it (kept loaded), are carried over.
             for (int i = 0; i < blurAt; i++)
             {
                 if (cmds[i] is ClipCmd c) { if (c.Push || !c.R.IsEmpty) Scissor(c.R); else NoScissor(); }
                 else if (cmds[i] is ImageCmd im) _drawnSprites.Add(im.Sprite);
             }
-            from = blurAt + 1;
+            from = blurAt;
         }
-        else if (blurAt < 0) _blurredBy = null;
         for (int i = from; i < cmds.Count; i++)
         {
             var cmd = cmds[i];
@@ -519,8 +548,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
                     if (c.Push || !c.R.IsEmpty) Scissor(c.R); else NoScissor();
                     break;
                 case BlurCmd b:
-                    Blur(b);
-                    if (i == blurAt) KeepBlurred(cmds, i);
+                    Blur(b, i == blurAt ? cmds : null, i);
                     break;
                 case CustomCmd cc:
                     if (cc.Renderer is ICustomRenderer cr) cr.Render(cc.R);
@@ -664,10 +692,12 @@ public sealed class RaylibBackend : IBackend, IDisposable
     }
 
     /// <summary>
-    /// A Gaussian blur of what is drawn in the region: two shader passes through half-size scratch
-    /// textures, drawn back over the region, then the veil.
+    /// A Gaussian blur of what is drawn in the region, then the veil. The region is halved twice (each a 2×2
+    /// average by the bilinear filter), blurred there in two shader passes and scaled back up: a frosted
+    /// backdrop loses nothing at quarter size, and software GL does it in a few ms. For the frame's first
+    /// blur (cmds given) the result is kept and reused while the overlay stays.
     /// </summary>
-    private void Blur(BlurCmd b)
+    private void Blur(BlurCmd b, List<DrawCmd>? cmds, int at)
     {
         var clip = _scissor;
         var (x0, y0, x1, y1) = SoftwareRasterizer.ClipBounds(b.R);
@@ -680,67 +710,82 @@ public sealed class RaylibBackend : IBackend, IDisposable
         var r = new RectF(x0, y0, x1 - x0, y1 - y0);
         if (b.Radius > 0)
         {
-            if (clip != null) EndScissorMode();
-            EndBlendMode();
-            EndTextureMode();
-
-            float step = MathF.Max(1, b.Radius / 24f); // in full-size pixels
-            int taps = Math.Clamp((int)MathF.Ceiling(b.Radius / step), 1, 48);
-            float sigma = MathF.Max(0.5f, b.Radius / 2f / step);
-            var half = new RectF(r.X / 2, r.Y / 2, r.W / 2, r.H / 2);
-            // The passes also fill a margin (with edge values, as sampling is clamped to the region),
-            // so scaling the half-size result back up does not pull in stale pixels at the edges.
-            var padded = new RectF(half.X - 2, half.Y - 2, half.W + 4, half.H + 4).Intersect(new RectF(0, 0, VW / 2, VH / 2));
-            var paddedFull = new RectF(padded.X * 2, padded.Y * 2, padded.W * 2, padded.H * 2);
-
-            Pass(_screen.Texture, VW, VH, paddedFull, r, _blurA, padded, new Vector2(step / VW, 0), taps, sigma);
-            Pass(_blurA.Texture, VW / 2, VH / 2, padded, half, _blurB, padded, new Vector2(0, step / VH), taps, sigma);
-
-            BeginTextureMode(_screen);
-            BeginAlphaBlend();
-            if (clip is { } c2) BeginScissorMode(c2.X, c2.Y, c2.W, c2.H);
-            DrawTexturePro(_blurB.Texture, FlippedSource(half, VH / 2), Rc(r), Vector2.Zero, 0, RlColor.White);
+            var quarter = new RectF(r.X / 4, r.Y / 4, r.W / 4, r.H / 4);
+            double now = _app?.Time ?? GetTime();
+            bool keep = cmds != null && KeepBlur(cmds, at, r, b.Radius);
+            if (!keep)
+            {
+                if (clip != null) EndScissorMode();
+                EndBlendMode();
+                EndTextureMode();
+                BlurInto(r, b.Radius);
+                BeginTextureMode(_screen);
+                BeginAlphaBlend();
+                if (clip is { } c2) BeginScissorMode(c2.X, c2.Y, c2.W, c2.H);
+                BlurRenders++;
+                if (cmds != null)
+                {
+                    _blurValid = true;
+                    _blurRect = r;
+                    _blurRadius = b.Radius;
+                    _blurTime = now;
+                    // A copy: the engine may draw its next frame into a list it reuses.
+                    _blurUnder = cmds.GetRange(0, at).ToArray();
+                }
+                else _blurValid = false; // a second blur overwrote the kept one
+            }
+            DrawTexturePro(_blurB.Texture, FlippedSource(quarter, VH / 4), Rc(r), Vector2.Zero, 0, RlColor.White);
         }
         if (b.Veil.A > 0) DrawRectangleRec(Rc(r), C(b.Veil));
     }
 
-    private void KeepBlurred(List<DrawCmd> cmds, int at)
+    // The region of the screen, blurred, into _blurB at quarter size (outside any texture mode).
+    private unsafe void BlurInto(RectF r, float radius)
     {
-        BlurRenders++;
-        var clip = _scissor;
-        if (clip != null) EndScissorMode();
-        EndBlendMode();
+        var half = new RectF(r.X / 2, r.Y / 2, r.W / 2, r.H / 2);
+        var quarter = new RectF(r.X / 4, r.Y / 4, r.W / 4, r.H / 4);
+        // The passes also fill a margin (with edge values, as sampling is clamped to the region),
+        // so scaling the result back up does not pull in stale pixels at the edges.
+        var padded = new RectF(quarter.X - 2, quarter.Y - 2, quarter.W + 4, quarter.H + 4).Intersect(new RectF(0, 0, VW / 4, VH / 4));
+        var paddedHalf = new RectF(padded.X * 2, padded.Y * 2, padded.W * 2, padded.H * 2);
+        var paddedFull = new RectF(padded.X * 4, padded.Y * 4, padded.W * 4, padded.H * 4);
+
+        BeginTextureMode(_half);
+        DrawTexturePro(_screen.Texture, FlippedSource(paddedFull, VH), Rc(paddedHalf), Vector2.Zero, 0, RlColor.White);
         EndTextureMode();
-        if (!_blurredLoaded)
+        BeginTextureMode(_blurB);
+        DrawTexturePro(_half.Texture, FlippedSource(paddedHalf, VH / 2), Rc(padded), Vector2.Zero, 0, RlColor.White);
+        EndTextureMode();
+
+        float sigma = MathF.Max(0.5f, radius / 2f / 4f); // in quarter-size pixels
+        int taps = Math.Clamp((int)MathF.Ceiling(sigma * 3), 1, MaxTaps);
+        Span<float> w = stackalloc float[MaxTaps + 1];
+        float total = 0;
+        for (int i = 0; i <= taps; i++)
         {
-            _blurred = LoadRenderTexture(VW, VH);
-            _blurredLoaded = true;
+            w[i] = MathF.Exp(-0.5f * i * i / (sigma * sigma));
+            total += i == 0 ? w[i] : 2 * w[i];
         }
-        BeginTextureMode(_blurred);
-        DrawTexturePro(_screen.Texture, new Rectangle(0, 0, VW, -VH), new Rectangle(0, 0, VW, VH), Vector2.Zero, 0, RlColor.White);
-        EndTextureMode();
-        BeginTextureMode(_screen);
-        BeginAlphaBlend();
-        if (clip is { } c) BeginScissorMode(c.X, c.Y, c.W, c.H);
-        // A copy: the engine may draw its next frame into a list it reuses.
-        _blurredBy = cmds.Take(at + 1).ToArray();
-        _blurredAt = at;
+        for (int i = 0; i <= taps; i++) w[i] /= total;
+        Pass(_blurB, padded, quarter, _blurA, new Vector2(1f / (VW / 4), 0), taps, w);
+        Pass(_blurA, padded, quarter, _blurB, new Vector2(0, 1f / (VH / 4)), taps, w);
     }
 
     /// <summary>Source rectangle that reads a region of a render texture upright (they are stored bottom-up).</summary>
     private static Rectangle FlippedSource(RectF r, int texHeight) => new(r.X, texHeight - r.Bottom, r.W, -r.H);
 
-    private unsafe void Pass(Texture2D src, int srcW, int srcH, RectF srcRect, RectF region, RenderTexture2D dst, RectF dstRect, Vector2 stepUv, int taps, float sigma)
+    private unsafe void Pass(RenderTexture2D src, RectF rect, RectF region, RenderTexture2D dst, Vector2 stepUv, int taps, Span<float> weights)
     {
+        const int w = VW / 4, h = VH / 4;
         BeginTextureMode(dst);
         BeginShaderMode(_blur);
         SetShaderValue(_blur, _locStep, stepUv, ShaderUniformDataType.Vec2);
-        var bounds = new Vector4((region.X + 0.5f) / srcW, (srcH - region.Bottom + 0.5f) / srcH,
-            (region.Right - 0.5f) / srcW, (srcH - region.Y - 0.5f) / srcH);
+        var bounds = new Vector4((region.X + 0.5f) / w, (h - region.Bottom + 0.5f) / h,
+            (region.Right - 0.5f) / w, (h - region.Y - 0.5f) / h);
         SetShaderValue(_blur, _locBounds, bounds, ShaderUniformDataType.Vec4);
         SetShaderValue(_blur, _locTaps, taps, ShaderUniformDataType.Int);
-        SetShaderValue(_blur, _locSigma, sigma, ShaderUniformDataType.Float);
-        DrawTexturePro(src, FlippedSource(srcRect, srcH), Rc(dstRect), Vector2.Zero, 0, RlColor.White);
+        fixed (float* p = weights) SetShaderValueV(_blur, _locWeights, p, ShaderUniformDataType.Float, MaxTaps + 1);
+        DrawTexturePro(src.Texture, FlippedSource(rect, h), Rc(rect), Vector2.Zero, 0, RlColor.White);
         EndShaderMode();
         EndTextureMode();
     }
@@ -919,7 +964,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
             foreach (var (tex, _) in _textures.Values) UnloadTexture(tex);
             _textures.Clear();
             UnloadFonts();
-            if (_blurredLoaded) UnloadRenderTexture(_blurred);
+            UnloadRenderTexture(_half);
             UnloadShader(_blur);
             UnloadRenderTexture(_blurA);
             UnloadRenderTexture(_blurB);

@@ -50,9 +50,20 @@ public class BlurWindowTests(WindowFixture fx) : WindowTest(fx)
         // Stripes beside the veil stay sharp.
         Assert.True(Math.Abs(RenderScene.At(px, 700, 850).R - RenderScene.At(px, 708, 850).R) > 200);
 
-        // Under the veil the stripes turn red: blurred again, and red is what shows.
+        // The veil fading (the overlay's own animation) reuses the kept blur too.
+        var velo = app.FindObjectOfType<BlurOverlay>()!;
+        for (int i = 0; i <= 4; i++)
+        {
+            velo.Veil = new Color(255, 255, 255, (byte)(80 - 10 * i));
+            app.Step(Dt);
+        }
+        Assert.Equal(new Color(255, 255, 255, 40), velo.Veil);
+        Assert.Equal(antes, Backend.BlurRenders);
+
+        // Under the veil the stripes turn red: blurred again within a quarter second (not on every frame of a
+        // screen that keeps moving), and red is what shows.
         rayas!.Color = new Color(255, 0, 0);
-        app.Step(Dt);
+        app.Advance(0.3, Dt);
         Assert.Equal(antes + 1, Backend.BlurRenders);
         px = Backend.CaptureScreen(out _, out _);
         CheckBlurred(px, 0, 255);
