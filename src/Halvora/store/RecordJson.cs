@@ -13,6 +13,9 @@ namespace Halvora.Store;
 // no spaces, every field written, ints in invariant decimal, non-ASCII kept raw.
 public static class RecordJson
 {
+    /// <summary>Uses of one field of a record type after which it is read and set through compiled code.</summary>
+    public const int CompiledAfterUses = 4096;
+
     public static string Serialize(object record)
     {
         ArgumentNullException.ThrowIfNull(record);
@@ -175,11 +178,45 @@ sealed class RecordShape
         public readonly FieldInfo Info = info;
         public readonly bool IsInt = isInt;
         public readonly string Prefix = prefix;
-        // Compiled accessors: cheaper than reflection on every field of every line read.
-        public readonly Func<object, int> GetInt = isInt ? Getter<int>(info) : null!;
-        public readonly Action<object, int> SetInt = isInt ? Setter<int>(info) : null!;
-        public readonly Func<object, string?> GetText = isInt ? null! : Getter<string?>(info);
-        public readonly Action<object, string> SetText = isInt ? null! : Setter<string>(info);
+
+        // A field is reached through reflection for its first uses and through a compiled accessor after that.
+        // Reflection costs ~80 ns a use and nothing to set up; a compiled accessor ~3 ns a use, but ~0.3 ms to
+        // compile and the process's first one ~50 ms of expression compiler. Small files (the reminder list, a
+        // course of doses, read at every start) so never pay for it, and the seizure file pays once. Counters
+        // and accessors may race between threads: a use counted twice or an accessor made twice changes nothing.
+        int gets, sets;
+        Func<object, int>? getInt;
+        Action<object, int>? setInt;
+        Func<object, string?>? getText;
+        Action<object, string>? setText;
+
+        public int GetInt(object o)
+        {
+            if (getInt is { } d) return d(o);
+            if (++gets < RecordJson.CompiledAfterUses) return (int)Info.GetValue(o)!;
+            return (getInt = Getter<int>(Info))(o);
+        }
+
+        public string? GetText(object o)
+        {
+            if (getText is { } d) return d(o);
+            if (++gets < RecordJson.CompiledAfterUses) return (string?)Info.GetValue(o);
+            return (getText = Getter<string?>(Info))(o);
+        }
+
+        public void SetInt(object o, int v)
+        {
+            if (setInt is { } d) d(o, v);
+            else if (++sets < RecordJson.CompiledAfterUses) Info.SetValue(o, v);
+            else (setInt = Setter<int>(Info))(o, v);
+        }
+
+        public void SetText(object o, string v)
+        {
+            if (setText is { } d) d(o, v);
+            else if (++sets < RecordJson.CompiledAfterUses) Info.SetValue(o, v);
+            else (setText = Setter<string>(Info))(o, v);
+        }
 
         static Func<object, TV> Getter<TV>(FieldInfo fi)
         {
