@@ -11,10 +11,11 @@ namespace Halvora.Bench;
 /// <summary>
 /// The start-up renewal of dose notifications on a copy of a data folder (36 reminders). It runs once per
 /// program start, so the figure that counts is a cold process: each row is a fresh process that copies the
-/// folder, renews once and reads the renewal's own log line. The floor beside it is measured in the same
-/// process on the same disk: reading the files the renewal reads and writing the bytes it wrote once, with
-/// the syncs its crash order needs (counter, the list with both courses, the dose files, the final list).
-/// After the cold rows, passes in one process (the first cold, the next warm), as a start that renews again.
+/// folder, runs the start's work as the window does (services, renewal, first reads, on its workers) and reads
+/// the renewal's own log line. The floor beside it is measured in the same process on the same disk: reading
+/// the files the renewal reads and writing the bytes it wrote once, with the syncs its crash order needs
+/// (counter, the list with both courses, the dose files, the final list). After the cold rows, passes in one
+/// process (the first cold, the next warm), as a later load of the main scene renews again.
 ///   --renovacion DIR [--now 2026-12-24T09:00] [--procesos N] [--keep OUT]
 /// --keep copies the first run's resulting folder to OUT, to compare the files two builds write.
 /// </summary>
@@ -104,7 +105,9 @@ public static class RenovacionBench
         var root = Copia(origen);
         try
         {
-            var log = Renovar(root, now, out _);
+            // As the window's start runs it, on its workers.
+            var log = new DebugLog(Path.Combine(root, "bench.log"));
+            StartupWork.Begin(DataPaths.UnderRoot(root), log, now).WaitRenewal();
             var linea = LineaRenovacion(log);
             var m = Regex.Match(linea, @"(\d+) ms \(programar (\d+), lista (\d+), archivos (\d+), cancelar (\d+)\)");
             if (!m.Success)
@@ -127,7 +130,7 @@ public static class RenovacionBench
         finally { Directory.Delete(root, true); }
     }
 
-    // The services as the start makes them, then the renewal; the log holds its line.
+    // The services, then the renewal, in this thread; the log holds its line.
     static DebugLog Renovar(string root, DateTime now, out double tServ)
     {
         var paths = DataPaths.UnderRoot(root);
