@@ -760,9 +760,11 @@ public sealed class NotificationService : IDisposable
             if (pending.Count >= LongList) counter = Task.Run(SaveCounter);
             else SaveCounter();
         }
-        var (bytes, length) = (listWriter ??= new PendingListWriter()).Write(nextId, Sorted());
-        counter?.GetAwaiter().GetResult();
-        WriteAtomically(pendingPath, bytes, length);
+        (byte[] bytes, int length) list;
+        // The counter is on disk, or has failed, before this leaves: never written outside the folder's lock.
+        try { list = (listWriter ??= new PendingListWriter()).Write(nextId, Sorted()); }
+        finally { counter?.GetAwaiter().GetResult(); }
+        WriteAtomically(pendingPath, list.bytes, list.length);
         seen = Stamp();
         dirty = false;
     }

@@ -590,7 +590,6 @@ public sealed class RecordStore
                     // Courses are not on the screens' paths: the next use reads them.
                     Forget(path);
                 }
-               
             }
             finally
             {
