@@ -28,6 +28,17 @@ static class PrepararRenovacion
     {
         if (Interlocked.Exchange(ref hecho, 1) != 0) return;
         foreach (var t in Tipos) Tipo(t);
+        // The generic code a first read goes through, and the records' shapes, on lines of no one's file.
+        try
+        {
+            foreach (var linea in new[] { RecordJson.Serialize(new DatosRecordatorio()), RecordJson.Serialize(new IdRecordatorios()) })
+            {
+                RecordFileCopy.FromBytes(System.Text.Encoding.UTF8.GetBytes(linea + "\n"), null);
+                RecordJson.TryParse<DatosRecordatorio>(linea, out _, out _);
+                RecordJson.TryParse<IdRecordatorios>(linea, out _, out _);
+            }
+        }
+        catch (Exception) { }
     }
 
     static void Tipo(Type t)
