@@ -136,7 +136,8 @@ public sealed class RecordStore
         bool seguir = p != null && copy != null && ReferenceEquals(p.Copy, copy) && lines.Count >= p.Lines
                       && (p.Lines == 0 || ReferenceEquals(lines[p.Lines - 1], p.LastRaw));
         if (!seguir) p = new Parsed { Copy = copy };
-        for (int i = p!.Lines; i < lines.Count; i++)
+        if (lines.Count - p!.Lines >= RecordJson.CompiledAfterUses) RecordJson.CompileSetters<T>();
+        for (int i = p.Lines; i < lines.Count; i++)
         {
             if (RecordJson.TryParse<T>(lines[i], out var rec, out var error))
                 p.Rows.Add((lines[i], rec!));
