@@ -57,8 +57,7 @@ public static class Program
         if (args.Contains("--informe")) return InformeBench.Tabla();
         if (args.Contains("--cifras")) return CifrasBench.Tabla();
         if (args.Contains("--ventana")) return VentanaBench.Tabla(args);
-        if (Array.IndexOf(args, "--renovacion") is var ri and >= 0)
-            return RenovacionBench.Tabla(ri + 1 < args.Length ? args[ri + 1] : "/tmp/m50");
+        if (args.Contains("--renovacion")) return RenovacionBench.Tabla(args);
         if (args.Contains("--quick"))
         {
             Console.WriteLine($"{"Crisis",10} {"Páginas",8} {"ms",10} {"KB",10}");

@@ -35,6 +35,8 @@ public sealed class StartupWork
             return new Services(new SettingsStore(paths.SettingsFile, log), new RecordStore(paths.DataDir, log),
                 new NotificationService(paths, log, Now));
         });
+        // The renewal's code is compiled on another core meanwhile: it runs once per start, and cold.
+        Task.Run(PrepararRenovacion.Compilar);
         // The crash tests' stand-in for a kill belongs to the thread that starts the diary: it follows the work.
         var hook = CrashPoints.Hook;
         renewal = services.ContinueWith(t =>
@@ -94,8 +96,6 @@ public sealed class StartupWork
         return renewal.IsCompletedSuccessfully ? renewal.Result : null;
     }
 
-    // Compiles the diary's and the engine's methods ahead of their first call, on spare cores while the
-    // splash shows: the main scene's first build otherwise spends most of its time in the JIT.
     List<VolverAPonerNotificaciones.Registro> Renew(Services s, DateTime now)
     {
         s.Notifications.Initialize(NotificationCenter.Canales());

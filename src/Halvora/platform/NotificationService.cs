@@ -219,7 +219,7 @@ public sealed class NotificationService : IDisposable
     {
         get
         {
-            using (Operation()) return pending.OrderBy(p => p.At).ThenBy(p => p.Id).ToList();
+            using (Operation()) return Sorted();
         }
     }
 
@@ -752,11 +752,24 @@ public sealed class NotificationService : IDisposable
     // The counter goes first: a crash between the two writes may skip an id, never reuse one.
     void Flush()
     {
-        // A batch that only cancels leaves the counter as it stands on disk: one synced write less.
-        if (nextId != counterOnDisk) SaveCounter();
-        SavePending();
+        // A batch that only cancels leaves the counter as it stands on disk: one synced write less. A long list
+        // is made while the counter is written and synced on another core; it is written only after that.
+        Task? counter = null;
+        if (nextId != counterOnDisk)
+        {
+            if (pending.Count >= LongList) counter = Task.Run(SaveCounter);
+            else SaveCounter();
+        }
+        (byte[] bytes, int length) list;
+        // The counter is on disk, or has failed, before this leaves: never written outside the folder's lock.
+        try { list = (listWriter ??= new PendingListWriter()).Write(nextId, Sorted()); }
+        finally { counter?.GetAwaiter().GetResult(); }
+        WriteAtomically(pendingPath, list.bytes, list.length);
+        seen = Stamp();
         dirty = false;
     }
+
+    const int LongList = 1000;
 
     // The members the pending list and the delivered log share, in the same order.
     static void WriteIdentity(Utf8JsonWriter w, PendingNotification p)
@@ -768,39 +781,30 @@ public sealed class NotificationService : IDisposable
         w.WriteString("at", p.At.ToString("yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture));
     }
 
-    void SavePending()
+    PendingListWriter? listWriter;
+
+    // Earliest first, then by id; ids are unique in the list, so the order is total.
+    PendingNotification[] Sorted()
     {
-        var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
-        {
-            w.WriteStartObject();
-            w.WriteNumber("nextId", nextId);
-            w.WriteStartArray("pending");
-            foreach (var p in pending.OrderBy(p => p.At).ThenBy(p => p.Id))
-            {
-                w.WriteStartObject();
-                WriteIdentity(w, p);
-                w.WriteString("smallIcon", p.SmallIcon);
-                w.WriteString("largeIcon", p.LargeIcon);
-                if (p.BadgeNumber is { } badge) w.WriteNumber("badge", badge);
-                w.WriteBoolean("reschedule", p.Reschedule);
-                w.WriteBoolean("missed", p.Missed);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WriteEndObject();
-        }
-        WriteAtomically(pendingPath, buffer.ToArray());
-        seen = Stamp();
+        var a = pending.ToArray();
+        Array.Sort(a, ByMoment);
+        return a;
+    }
+
+    static int ByMoment(PendingNotification a, PendingNotification b)
+    {
+        int c = a.At.CompareTo(b.At);
+        return c != 0 ? c : a.Id.CompareTo(b.Id);
     }
 
     void SaveCounter()
     {
-        if (WriteAtomically(counterPath, Encoding.ASCII.GetBytes(nextId.ToString(CultureInfo.InvariantCulture) + "\n"))) counterOnDisk = nextId;
+        var bytes = Encoding.ASCII.GetBytes(nextId.ToString(CultureInfo.InvariantCulture) + "\n");
+        if (WriteAtomically(counterPath, bytes, bytes.Length)) counterOnDisk = nextId;
         else counterOnDisk = -1;
     }
 
-    bool WriteAtomically(string path, byte[] bytes)
+    bool WriteAtomically(string path, byte[] bytes, int length)
     {
         var tmp = path + ".tmp";
         try
@@ -808,7 +812,7 @@ public sealed class NotificationService : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                fs.Write(bytes, 0, bytes.Length);
+                fs.Write(bytes, 0, length);
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, path, overwrite: true);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Halvora.Store;
 
 namespace Halvora.Reminders;
@@ -111,6 +112,27 @@ public static class CursoDosis
             }
         }
         return enviados;
+    }
+
+    /// <summary>
+    /// The future-dose lines of a course as the record store writes them (<see cref="Lineas"/> serialised), made
+    /// directly: the start-up renewal writes every reminder's course, thousands of lines, at each start.
+    /// </summary>
+    public static List<string> LineasJson(IReadOnlyList<(int id, DateTime momento)> curso)
+    {
+        var lineas = new List<string>(curso.Count);
+        var sb = new StringBuilder(96);
+        foreach (var (id, momento) in curso)
+        {
+            sb.Clear().Append("{\"idNotificacionString\":");
+            RecordJson.AppendString(sb, id.ToString(Inv));
+            sb.Append(",\"fecha\":");
+            RecordJson.AppendString(sb, FechaDosis(momento));
+            sb.Append(",\"hora\":");
+            RecordJson.AppendString(sb, HoraDosis(momento));
+            lineas.Add(sb.Append('}').ToString());
+        }
+        return lineas;
     }
 
     /// <summary>The future-dose lines of a course.</summary>

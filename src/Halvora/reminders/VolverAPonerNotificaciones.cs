@@ -26,6 +26,13 @@ public sealed class VolverAPonerNotificaciones : DiaryComponent
         public string hora2 = "";
         public string hora3 = "";
         public string hora4 = "";
+
+        /// <summary>The fields of a reminder line already read whole (the same values a parse of the line gives).</summary>
+        public static Registro De(DatosRecordatorio d) => new()
+        {
+            nombreEvento = d.nombreEvento, hora = d.hora, informacion = d.informacion, idFrecuencia = d.idFrecuencia,
+            archivo = d.archivo, hora2 = d.hora2, hora3 = d.hora3, hora4 = d.hora4,
+        };
     }
 
     // After the notification adapter (-500) has registered its channel.
@@ -85,21 +92,29 @@ public sealed class VolverAPonerNotificaciones : DiaryComponent
             return contRecordatorio;
         }
         var reloj = System.Diagnostics.Stopwatch.StartNew();
-        var filas = FilasRecordatorio.Leer(store, nombreJSON, log);
-        contRecordatorio = filas.Select(FilasRecordatorio.Como<Registro>).ToList();
+        foreach (var f in FilasRecordatorio.Leer(store, nombreJSON, log)) contRecordatorio.Add(Registro.De(f.Datos));
         var hoy = now.Date;
 
         if (centro != null)
         {
             using var bloqueo = store.HoldWriteLock();
+            // The ids every future-dose file lists now, read on another core while the new courses are made (this
+            // pass runs once per start, on cold code: reading 36 files costs ~20 ms). The files are replaced only
+            // after this is done, and nothing else here reads them meanwhile.
+            var idsEnArchivos = Task.Run(() =>
+            {
+                var ids = new Dictionary<string, List<int>>(StringComparer.Ordinal);
+                foreach (var r in contRecordatorio)
+                    if (!string.IsNullOrEmpty(r.archivo) && !ids.ContainsKey(r.archivo)) ids[r.archivo] = CursoDosis.IdsDelArchivo(store, r.archivo, log.Log);
+                return ids;
+            });
             var antes = centro.Pendientes.Where(p => p.Title == CursoDosis.Titulo).ToList();
-            var listados = contRecordatorio.SelectMany(r => CursoDosis.IdsDelArchivo(store, r.archivo, log.Log)).ToHashSet();
             var conservar = new HashSet<int>();
             var cursos = new Dictionary<string, List<(int id, DateTime momento)>>(StringComparer.Ordinal);
 
             void Conservar(Registro r, List<(int, int)>? horas)
             {
-                foreach (var id in CursoDosis.IdsDelArchivo(store, r.archivo, log.Log)) conservar.Add(id);
+                if (!string.IsNullOrEmpty(r.archivo)) conservar.UnionWith(idsEnArchivos.GetAwaiter().GetResult()[r.archivo]);
                 foreach (var p in antes)
                     if (CursoDosis.EsDosisDe(p, r.nombreEvento, r.informacion, horas)) conservar.Add(p.Id);
             }
@@ -125,19 +140,34 @@ public sealed class VolverAPonerNotificaciones : DiaryComponent
                 lista.AddRange(curso);
             }
             long tProgramar = reloj.ElapsedMilliseconds;
+            // The files' new lines are made on another core while the pending list is written.
+            var lineas = Task.Run(() =>
+            {
+                var archivos = new List<(string, IReadOnlyList<string>)>(cursos.Count);
+                foreach (var (archivo, curso) in cursos) archivos.Add((archivo, CursoDosis.LineasJson(curso)));
+                return archivos;
+            });
             lote.Dispose();
             long tEscribir = reloj.ElapsedMilliseconds;
             CrashPoints.Hit(CrashPoints.RenovacionProgramada);
+            var listados = new HashSet<int>();
+            foreach (var ids in idsEnArchivos.GetAwaiter().GetResult().Values) listados.UnionWith(ids);
 
             try
             {
-                store.ReplaceMany(cursos.Select(c => (c.Key, CursoDosis.Lineas(c.Value).Cast<object>())));
+                store.ReplaceManyRaw(lineas.GetAwaiter().GetResult());
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             {
-                // Files already renamed list their new course; the others keep the old one. Cancel the new
-                // courses no file lists, and keep the old ids of files that were not replaced.
                 log.Log("no se pudieron escribir todos los archivos de tomas (" + e.Message + "): se mantienen los cursos anteriores");
+                // Out of the handler: a loop inside one would have this whole method compiled optimised up front.
+                TrasFallo();
+            }
+
+            // Files already renamed list their new course; the others keep the old one. Cancel the new courses no
+            // file lists, and keep the old ids of files that were not replaced.
+            void TrasFallo()
+            {
                 foreach (var (archivo, curso) in cursos)
                 {
                     var enArchivo = CursoDosis.IdsDelArchivo(store, archivo, _ => { }).ToHashSet();
@@ -147,13 +177,21 @@ public sealed class VolverAPonerNotificaciones : DiaryComponent
                         Conservar(r, CursoDosis.Horas(r.hora, r.idFrecuencia, r.hora2, r.hora3, r.hora4));
                 }
             }
+
             long tArchivos = reloj.ElapsedMilliseconds;
             CrashPoints.Hit(CrashPoints.RenovacionArchivos);
-            var viejos = antes.Select(p => p.Id).Where(id => !conservar.Contains(id)).ToList();
-            int huerfanos = viejos.Count(id => !listados.Contains(id));
+            var viejos = new List<int>(antes.Count);
+            int huerfanos = 0, nuevos = 0;
+            foreach (var p in antes)
+            {
+                if (conservar.Contains(p.Id)) continue;
+                viejos.Add(p.Id);
+                if (!listados.Contains(p.Id)) huerfanos++;
+            }
             if (huerfanos > 0) log.Log(huerfanos + " avisos de toma pendientes no pertenecían a ningún recordatorio guardado: se cancelan");
             centro.CancelarVarias(viejos);
-            log.Log("renovación de avisos: " + cursos.Count + " archivos de tomas, " + cursos.Values.Sum(c => c.Count) + " avisos nuevos, "
+            foreach (var c in cursos.Values) nuevos += c.Count;
+            log.Log("renovación de avisos: " + cursos.Count + " archivos de tomas, " + nuevos + " avisos nuevos, "
                 + viejos.Count + " cancelados, " + reloj.ElapsedMilliseconds + " ms (programar " + tProgramar + ", lista " + (tEscribir - tProgramar)
                 + ", archivos " + (tArchivos - tEscribir) + ", cancelar " + (reloj.ElapsedMilliseconds - tArchivos) + ")");
         }
@@ -168,7 +206,10 @@ public sealed class VolverAPonerNotificaciones : DiaryComponent
     static List<(int id, DateTime momento)>? Curso(NotificationCenter centro, DateTime hoy, Registro r, List<(int, int)> horas)
     {
         var textos = new[] { r.hora, r.hora2, r.hora3, r.hora4 };
-        return CursoDosis.Programar(centro, hoy, horas, s => r.nombreEvento + " " + r.informacion + "\na las " + textos[s] + " horas", _ => { });
+        // One body per dose time, shared by its 31 doses.
+        var cuerpos = new string[horas.Count];
+        for (int s = 0; s < cuerpos.Length; s++) cuerpos[s] = r.nombreEvento + " " + r.informacion + "\na las " + textos[s] + " horas";
+        return CursoDosis.Programar(centro, hoy, horas, s => cuerpos[s], _ => { });
     }
 
     /// <summary>Schedules a course from today with a stored reminder's values and writes its future-dose file.</summary>

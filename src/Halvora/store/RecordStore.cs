@@ -136,7 +136,8 @@ public sealed class RecordStore
         bool seguir = p != null && copy != null && ReferenceEquals(p.Copy, copy) && lines.Count >= p.Lines
                       && (p.Lines == 0 || ReferenceEquals(lines[p.Lines - 1], p.LastRaw));
         if (!seguir) p = new Parsed { Copy = copy };
-        for (int i = p!.Lines; i < lines.Count; i++)
+        if (lines.Count - p!.Lines >= RecordJson.CompiledAfterUses) RecordJson.CompileSetters<T>();
+        for (int i = p.Lines; i < lines.Count; i++)
         {
             if (RecordJson.TryParse<T>(lines[i], out var rec, out var error))
                 p.Rows.Add((lines[i], rec!));
@@ -560,17 +561,18 @@ public sealed class RecordStore
     static extern int syncfs(int fd);
 
     /// <summary>
-    /// Replaces several files of the saves folder, each whole: every temporary file is written, the disk is
-    /// flushed once for all of them, then each is renamed into place. Per file, a crash leaves the old or the new.
+    /// Replaces several files of the saves folder, each whole, with the given record lines (each checked to be one
+    /// line): every temporary file is written, the disk is flushed once for all of them, then each is renamed
+    /// into place. Per file, a crash leaves the old or the new.
     /// </summary>
-    public void ReplaceMany(IEnumerable<(string baseName, IEnumerable<object> records)> files)
+    public void ReplaceManyRaw(IEnumerable<(string baseName, IReadOnlyList<string> lines)> files)
     {
         var plan = new List<(string path, string tmp, byte[] bytes)>();
-        foreach (var (baseName, records) in files)
+        foreach (var (baseName, lines) in files)
         {
             var path = PathFor(baseName);
-            plan.Add((path, path + "." + Guid.NewGuid().ToString("N", CultureInfo.InvariantCulture) + ".tmp",
-                Utf8NoBom.GetBytes(Joined(records.Select(RecordJson.Serialize)))));
+            foreach (var l in lines) CheckSingleLine(l);
+            plan.Add((path, path + "." + Guid.NewGuid().ToString("N", CultureInfo.InvariantCulture) + ".tmp", Utf8NoBom.GetBytes(Joined(lines))));
         }
         if (plan.Count == 0) return;
         Guarded(SavesDir, "reescribir", () =>
@@ -592,10 +594,16 @@ public sealed class RecordStore
             }
             finally
             {
-                foreach (var (_, tmp, _) in plan)
-                    try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                // Out of the handler: a loop inside one would have this compiled optimised up front, at every start.
+                RemoveLeftOvers(plan);
             }
         });
+    }
+
+    static void RemoveLeftOvers(List<(string path, string tmp, byte[] bytes)> plan)
+    {
+        foreach (var (_, tmp, _) in plan)
+            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     // Temp file in the same folder, then a rename, so a crash never leaves half a file. The copy becomes

@@ -101,6 +101,35 @@ public class RenewalSafetyTests
     }
 
     [Fact]
+    public void ADoseFileThatCannotBeReplacedLeavesItsReminderAndTheOnesAfterItOnTheirOldCourse()
+    {
+        using var h = Diario(Recordatorio("Uno", 1, "Uno_132024_80"), Recordatorio("Dos", 2, "Dos_132024_90", "09:00", "21:00"),
+            Recordatorio("Tres", 1, "Tres_132024_100"));
+        var store = h.App.GetService<RecordStore>();
+        var uno = IdsDelArchivo(h, "Uno_132024_80");
+        var tres = IdsDelArchivo(h, "Tres_132024_100");
+        var dos = PendientesEnDisco(h).Where(p => p.Body.StartsWith("Dos ")).Select(p => p.Id).ToHashSet();
+        Assert.Equal(62, dos.Count);
+        // Nothing can be renamed onto a folder: the files are replaced in the list's order, so Uno's is, Dos's
+        // fails and Tres's is not tried.
+        var archivoDos = store.PathFor("Dos_132024_90");
+        File.Delete(archivoDos);
+        Directory.CreateDirectory(archivoDos);
+        File.WriteAllText(Path.Combine(archivoDos, "x"), "x");
+
+        h.Restart();
+
+        Assert.Contains(h.Log.Lines, l => l.StartsWith("no se pudieron escribir todos los archivos de tomas"));
+        CadaRecordatorioTieneSuCurso(h, ("Uno_132024_80", 1), ("Tres_132024_100", 1));
+        Assert.Empty(IdsDelArchivo(h, "Uno_132024_80").Intersect(uno));
+        Assert.Equal(tres, IdsDelArchivo(h, "Tres_132024_100"));
+        var pendientes = PendientesEnDisco(h);
+        Assert.Equal(dos, pendientes.Where(p => p.Body.StartsWith("Dos ")).Select(p => p.Id).ToHashSet());
+        Assert.Equal(31 + 62 + 31, pendientes.Count);
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(archivoDos)!, "*.tmp"));
+    }
+
+    [Fact]
     public void AReminderWhoseDoseFileIsMissingIsRenewedNotDropped()
     {
         using var h = Diario(Recordatorio("Uno", 1, "Uno_132024_80"));

@@ -317,4 +317,33 @@ public class RecordJsonTests
     {
         Assert.Equal("b", RecordJson.Parse<ConTexto>("{\"texto\":\"a\",\"texto\":\"b\"}").texto);
     }
+
+    // Types of this test alone, so their accessors start uncompiled whatever ran before.
+    public struct Marca
+    {
+        public int n;
+        public string texto;
+    }
+
+    public class Heredado : Base
+    {
+        public int orden;
+    }
+
+    [Fact]
+    public void Records_ReadAndWriteTheSameBeforeAndAfterTheirAccessorsAreCompiled()
+    {
+        // Twice the uses after which a field's accessors are compiled: both ways of reaching it are crossed.
+        for (int i = 0; i < 2 * RecordJson.CompiledAfterUses; i++)
+        {
+            string texto = "t" + i + (i % 7 == 0 ? "\"\n" : "");
+            string linea = RecordJson.Serialize(new Marca { n = i, texto = texto });
+            Assert.Equal("{\"n\":" + i + ",\"texto\":\"t" + i + (i % 7 == 0 ? "\\\"\\n" : "") + "\"}", linea);
+            var m = RecordJson.Parse<Marca>(linea);
+            Assert.Equal((i, texto), (m.n, m.texto));
+
+            var h = RecordJson.Parse<Heredado>(RecordJson.Serialize(new Heredado { nombreEvento = "e" + i, idTipo = -i, orden = i * 3 }));
+            Assert.Equal(("e" + i, -i, i * 3), (h.nombreEvento, h.idTipo, h.orden));
+        }
+    }
 }
