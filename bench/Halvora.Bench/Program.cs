@@ -57,6 +57,8 @@ public static class Program
         if (args.Contains("--informe")) return InformeBench.Tabla();
         if (args.Contains("--cifras")) return CifrasBench.Tabla();
         if (args.Contains("--ventana")) return VentanaBench.Tabla(args);
+        if (args.Contains("--arranque")) return ArranqueBench.Tabla(args);
+        if (args.Contains("--solo-ventana")) return ArranqueBench.SoloVentana();
         if (args.Contains("--renovacion")) return RenovacionBench.Tabla(args);
         if (args.Contains("--quick"))
         {

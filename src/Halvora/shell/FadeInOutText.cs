@@ -52,6 +52,9 @@ public sealed class FadeInOutText : Component
                 if (ciclos > 0 && ++_hechos >= ciclos) alpha = maxAlpha;
             }
         }
-        if (_texto != null) _texto.Color = rezColor.WithAlpha(alpha);
+        // Shown in steps of 1/20: the swing looks the same, and the screen changes 8 times a second instead of
+        // 50 (each change redraws the whole screen; on software GL that kept four cores busy for the 12 s of swings).
+        float shown = alpha >= maxAlpha ? maxAlpha : MathF.Round(alpha * 20) / 20;
+        if (_texto != null && _texto.Color != rezColor.WithAlpha(shown)) _texto.Color = rezColor.WithAlpha(shown);
     }
 }

@@ -57,7 +57,16 @@ public sealed class SmallBehaviourTests
         for (int i = 0; i < want.Length; i++) Assert.InRange(samples[i], want[i] - 0.03f, want[i] + 0.03f);
         Assert.Equal((byte)10, label.Color.R);
         Assert.Equal((byte)30, label.Color.B);
-        Assert.Equal((byte)Math.Round(f40.alpha * 255), label.Color.A);
+        // Shown in steps of 1/20: a half swing of 2 s changes the screen 16 times, not at every fixed step.
+        Assert.Equal((byte)Math.Round(MathF.Round(f40.alpha * 20) / 20 * 255), label.Color.A);
+        int cambios = 0;
+        var antes = label.Color;
+        for (double fin = app.Time + 2; app.Time < fin;)
+        {
+            app.Step(0.01f);
+            if (label.Color != antes) { cambios++; antes = label.Color; }
+        }
+        Assert.InRange(cambios, 14, 18);
 
         Assert.Equal(0.1f, f0.alpha, 4);
         Assert.Equal((byte)26, f0.GetComponent<Label>()!.Color.A);
