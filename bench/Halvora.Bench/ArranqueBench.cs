@@ -9,7 +9,8 @@ namespace Halvora.Bench;
 /// Cold starts of the program as run.sh runs it (its published build), on a copy of a data folder (for the
 /// issue's case: 50,000 seizures and 36 reminders), each beside a floor started the same way: a process that
 /// only opens a raylib window and presents one frame. Reads the program's own debug-log lines ("primer
-/// cuadro", "portada dibujada", the renewal's line) and the process's peak memory after 20 s. Needs a display.
+/// cuadro", "portada dibujada", the renewal's line), the CPU it takes still on the home screen from 20 to 30 s,
+/// and its peak memory. Needs a display.
 ///   --arranque DIR [--programa PATH/Halvora.dll] [--veces N]
 /// </summary>
 static class ArranqueBench
@@ -26,7 +27,7 @@ static class ArranqueBench
             return 2;
         }
         Console.WriteLine($"cold starts of {programa} on copies of {origen}; floor: a bare raylib window's first frame");
-        Console.WriteLine($"| {"run",-6} | {"first frame ms",14} | {"floor ms",8} | {"ratio",5} | {"home ms",8} | {"renewal ms",10} | {"idle % (10 s)",13} | {"VmHWM MiB",9} |");
+        Console.WriteLine($"| {"run",-6} | {"first frame ms",14} | {"floor ms",8} | {"ratio",5} | {"home ms",8} | {"renewal ms",10} | {"idle % 20-30 s",13} | {"VmHWM MiB",9} |");
         Console.WriteLine($"|{new string('-', 8)}|{new string('-', 16)}|{new string('-', 10)}|{new string('-', 7)}|{new string('-', 10)}|{new string('-', 12)}|{new string('-', 15)}|{new string('-', 11)}|");
         var filas = new List<double[]>();
         for (int i = 0; i < veces; i++)
@@ -87,7 +88,8 @@ static class ArranqueBench
             p.OutputDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
-            Thread.Sleep(10_000);
+            // Still: after the home hint's swings (about 15 s from the start).
+            Thread.Sleep(20_000);
             long t0 = Ticks(p.Id);
             Thread.Sleep(10_000);
             double idle = (Ticks(p.Id) - t0) / 10.0; // clock ticks are 1/100 s: ticks per 10 s = % of one core

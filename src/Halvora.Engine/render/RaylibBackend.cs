@@ -352,9 +352,10 @@ public sealed class RaylibBackend : IBackend, IDisposable
         if (_disposed) return;
         double now = GetTime();
         // An unchanged frame is not presented again: on software GL the scaled copy alone kept several cores
-        // busy. Input is still read at the frame rate, and a slow refresh heals a window that was uncovered.
+        // busy. Input is still read at the frame rate; a wait that the window's own event ended (an uncovered
+        // window is one) presents the picture again, and a slow refresh heals anything else.
         LastIdleWait = 0;
-        if (!changed && !_redrawNext && !IsWindowResized() && now - _lastPresent < RefreshIdle)
+        if (!changed && !_redrawNext && !_presentNext && !IsWindowResized() && now - _lastPresent < RefreshIdle)
         {
             if (WaitForEvents && now - _lastBusy > IdleAfter && WaitIdle(now)) return;
             PollInputEvents();
@@ -370,6 +371,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
             return;
         }
         _lastPresent = now;
+        _presentNext = false;
         if (changed && (_changedBefore || now - _lastInput < 1)) _lastBusy = now;
         _changedBefore = changed;
         if (_presented == 1 && !FullFontsLoaded && _metrics != null)
@@ -397,7 +399,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
 
     /// <summary>
     /// When set (the desktop program), a screen still for a second waits for the window's next event instead of
-    /// polling 20 times a second, up to the next timed step of the app's sequences, half a second at most.
+    /// polling 20 times a second, up to the next timed step of the app's sequences, a second at most.
     /// Tests leave it off: they run frames back to back.
     /// </summary>
     public bool WaitForEvents { get; set; }
@@ -411,7 +413,9 @@ public sealed class RaylibBackend : IBackend, IDisposable
     /// <summary>Seconds the last frame spent waiting for an event (0 when it did not wait).</summary>
     public double LastIdleWait { get; private set; }
 
-    private const double MaxIdleWait = 0.5;
+    // A still window wakes once a second at most (less often than this only when a timed step is due sooner).
+    private const double MaxIdleWait = 1.0;
+    private bool _presentNext;
     private EventWaker? _waker;
     private bool _wakerTried;
     // Opened on a worker once the window is open: the first frames do not wait for the display connection.
@@ -436,10 +440,12 @@ public sealed class RaylibBackend : IBackend, IDisposable
         _waker.Cancel();
         _frameStart = GetTime();
         LastIdleWait = _frameStart - now;
+        if (LastIdleWait < timeout * 0.9) _presentNext = true;
         return true;
     }
 
-    private const double RefreshIdle = 5;
+    // Measured at 50,000 seizures on software GL: a refresh every 5 s was half the idle window's CPU.
+    private const double RefreshIdle = 30;
     private double _lastPresent, _frameStart, _lastBusy, _lastInput;
     private bool _changedBefore;
     private int _presented;
