@@ -33,7 +33,7 @@ static class VentanaBench
             try { Medir(window, root, n); }
             finally { Directory.Delete(root, true); }
         }
-        Console.WriteLine($"peak RSS of this process (VmHWM): {PeakMiB()} MiB");
+        Console.WriteLine($"peak RSS of this bench process, all sizes in turn (not the program's; see --arranque): {PeakMiB()} MiB");
         return 0;
     }
 
@@ -53,8 +53,15 @@ static class VentanaBench
             window.WaitForEvents = false;
             Correr(app, 3);
 
-            // Floor: the home screen redrawn whole each frame (draw list replayed, scaled copy, swap).
-            var floor = Mediana(Enumerable.Range(0, 60).Select(_ => Cuadro(app, () => app.MarkDirty())).ToList());
+            // Floor: the home screen drawn whole (every command into the screen texture, scaled copy, swap): a
+            // frame where the hint's swing changes, which is a change the size of one label.
+            var vistos = new List<double>();
+            for (var sw0 = Stopwatch.StartNew(); vistos.Count < 30 && sw0.Elapsed.TotalSeconds < 10;)
+            {
+                double ms = Cuadro(app, null);
+                if (app.LastFrameRedrawn) vistos.Add(ms);
+            }
+            var floor = vistos.Count > 0 ? Mediana(vistos) : double.NaN;
 
             var d = app.FindObjectOfType<GuardarDatos>(includeInactive: true)!;
             for (int r = 0; r < 3; r++)
@@ -68,19 +75,21 @@ static class VentanaBench
                 d.RevisarPuedoRegistrarCrisis();
                 Correr(app, 0.3);
                 // The save, then every frame while the overlay is up and goes away.
+                // Only frames that drew something count: a still frame sleeps to pace the loop, it costs nothing.
                 var frames = new List<double> { Cuadro(app, d.RegistrarCrisis) };
-                int redrawn = 0;
+                int todos = 1;
                 var sw = Stopwatch.StartNew();
                 while (sw.Elapsed.TotalSeconds < 2.5)
                 {
-                    frames.Add(Cuadro(app, null));
-                    if (app.LastFrameRedrawn) redrawn++;
+                    double ms = Cuadro(app, null);
+                    todos++;
+                    if (app.LastFrameRedrawn) frames.Add(ms);
                 }
                 if (r < 2) continue; // warm-up passes
-                Fila("overlay: slowest frame", n, frames.Max(), floor);
-                Fila("overlay: median frame", n, Mediana(frames), floor);
-                Console.WriteLine($"| {"overlay: frames over 16.7 ms",-34} | {n,6} | {frames.Count(f => f > 1000.0 / 60),8} | {"of " + frames.Count,8} | {"",6} |");
-                Console.WriteLine($"| {"overlay: frames that changed",-34} | {n,6} | {redrawn,8} | {"of " + frames.Count,8} | {"",6} |");
+                Fila("overlay: slowest drawn frame", n, frames.Max(), floor);
+                Fila("overlay: median drawn frame", n, Mediana(frames), floor);
+                Console.WriteLine($"| {"overlay: drawn frames over 16.7 ms",-34} | {n,6} | {frames.Count(f => f > 1000.0 / 60),8} | {"of " + frames.Count,8} | {"",6} |");
+                Console.WriteLine($"| {"overlay: frames in 2.5 s, all",-34} | {n,6} | {todos,8} | {"",8} | {"",6} |");
                 menu.ChangePanel((int)NumeroPanel.Inicio);
                 Correr(app, 1.5);
             }
