@@ -49,10 +49,8 @@ public class WindowInputTests(WindowFixture fx) : WindowTest(fx)
         Assert.True(done(), what + " never reached the engine; seen: " + string.Join(", ", Seen(app)));
     }
 
-    private static IEnumerable<string> Seen(App app) => app.FindObjectOfType<InputRecorder>()?.Seen ?? new List<string>();
-
-    [WindowFact]
-    public void MouseKeysAndTextReachTheEngineInVirtualPixels()
+    /// <summary>A fresh app on the window with one recorder at virtual (260, 620), 200×200, after its first frame.</summary>
+    private (App, InputRecorder) AppWithRecorder()
     {
         var app = Window.NewApp();
         InputRecorder? rec = null;
@@ -64,6 +62,15 @@ public class WindowInputTests(WindowFixture fx) : WindowTest(fx)
         }));
         app.LoadSceneNow("I");
         app.Step(Dt);
+        return (app, rec!);
+    }
+
+    private static IEnumerable<string> Seen(App app) => app.FindObjectOfType<InputRecorder>()?.Seen ?? new List<string>();
+
+    [WindowFact]
+    public void MouseKeysAndTextReachTheEngineInVirtualPixels()
+    {
+        var (app, rec) = AppWithRecorder();
         app.Events.SetFocus(rec);
         var win = WindowId();
         XDo("windowfocus", "--sync", win); // no window manager under Xvfb: focus directly
@@ -77,16 +84,16 @@ public class WindowInputTests(WindowFixture fx) : WindowTest(fx)
         XDo("mousedown", "1");
         StepUntil(app, "button press", () => app.Events.PointerIsDown);
         XDo("mouseup", "1");
-        StepUntil(app, "click", () => rec!.Seen.Contains("click 0"));
+        StepUntil(app, "click", () => rec.Seen.Contains("click 0"));
 
         XDo("keydown", "Tab");
-        StepUntil(app, "Tab", () => rec!.Seen.Contains("key Tab"));
+        StepUntil(app, "Tab", () => rec.Seen.Contains("key Tab"));
         XDo("keyup", "Tab");
         XDo("keydown", "ctrl+v");
-        StepUntil(app, "Ctrl+V", () => rec!.Seen.Contains("key V ctrl"));
+        StepUntil(app, "Ctrl+V", () => rec.Seen.Contains("key V ctrl"));
         XDo("keyup", "ctrl+v");
         app.RunFrames(3, Dt);
-        Assert.DoesNotContain("char v", rec!.Seen); // Ctrl+V is a shortcut, not typing
+        Assert.DoesNotContain("char v", rec.Seen); // Ctrl+V is a shortcut, not typing
 
         // GLFW reads text through the X keymap: a layout with ñ on a key lets it arrive like typing.
         Run("setxkbmap", "es");
@@ -94,10 +101,10 @@ public class WindowInputTests(WindowFixture fx) : WindowTest(fx)
         {
             XDo("type", "a");
             XDo("key", "ntilde");
-            StepUntil(app, "typed text", () => rec!.Seen.Contains("char ñ"));
+            StepUntil(app, "typed text", () => rec.Seen.Contains("char ñ"));
         }
         finally { Run("setxkbmap", "us"); }
-        Assert.True(rec!.Seen.IndexOf("char a") < rec.Seen.IndexOf("char ñ"));
+        Assert.True(rec.Seen.IndexOf("char a") < rec.Seen.IndexOf("char ñ"));
     }
 
     [WindowFact]
@@ -115,28 +122,19 @@ public class WindowInputTests(WindowFixture fx) : WindowTest(fx)
         // Ten quick presses while the engine runs no frame: all of them land between two polls. (With no delay
         // at all the X server stamps them alike and they read as one held key repeating.)
         XDo(new[] { "key", "--delay", "15" }.Concat(Enumerable.Repeat("BackSpace", 10)).ToArray());
-        StepUntil(app, "ten Backspaces", () => rec!.Seen.Count(s => s == "key Backspace") >= 10);
+        StepUntil(app, "ten Backspaces", () => rec.Seen.Count(s => s == "key Backspace") >= 10);
         app.RunFrames(5, Dt);
-        Assert.Equal(10, rec!.Seen.Count(s => s == "key Backspace"));
+        Assert.Equal(10, rec.Seen.Count(s => s == "key Backspace"));
     }
 
     [WindowFact]
     public void ClicksPressedAndReleasedWithinOneFrameAreAllSeen()
     {
-        var app = Window.NewApp();
-        InputRecorder? rec = null;
-        app.RegisterScene(new SceneDefinition("I", (_, root) =>
-        {
-            var go = new GameObject("Blanco", root);
-            go.Rect.TopLeft(260, 620, 200, 200);
-            rec = go.AddComponent<InputRecorder>();
-        }));
-        app.LoadSceneNow("I");
-        app.Step(Dt);
+        var (app, rec) = AppWithRecorder();
         var win = WindowId();
         XDo("mousemove", "--window", win, "150", "300");
         StepUntil(app, "mouse move", () => MathF.Abs(app.Events.PointerPosition.X - 360) < 5);
-        int Clicks() => rec!.Seen.Count(s => s == "click 0");
+        int Clicks() => rec.Seen.Count(s => s == "click 0");
 
         // Ten quick clicks while no frame runs: each press and its release land between the same two polls.
         XDo("click", "--repeat", "10", "--delay", "15", "1");
@@ -183,13 +181,21 @@ public class WindowInputTests(WindowFixture fx) : WindowTest(fx)
         XDo("mousemove", "--window", win, ((int)(sumar.X * 450 / 1080)).ToString(), ((int)(sumar.Y * 800 / 1920)).ToString());
         StepUntil(app, "mouse move", () => (app.Events.PointerPosition - sumar).Length < 6);
 
-        // xdotool's clicks are press and release at once, 120 ms apart: slower than the wheel's one step per
-        // tenth of a second, each too quick for a frame to see the button down. Frames run while they come.
+        // xdotool's clicks are press and release at once, 150 ms apart: slower than the wheel's one step per
+        // tenth of a second, each too quick for a frame to see the button down. Frames run while they come,
+        // the engine's clock kept with the clicks' own time (the wheel's pause is engine time).
         var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false };
-        foreach (var a in new[] { "click", "--repeat", "10", "--delay", "120", "1" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "click", "--repeat", "10", "--delay", "150", "1" }) psi.ArgumentList.Add(a);
         using (var clicks = Process.Start(psi)!)
         {
-            while (!clicks.HasExited) app.Step(Dt);
+            var reloj = Stopwatch.StartNew();
+            double antes = 0;
+            while (!clicks.HasExited)
+            {
+                double ahora = reloj.Elapsed.TotalSeconds;
+                app.Step((float)Math.Clamp(ahora - antes, 1.0 / 240, 0.05));
+                antes = ahora;
+            }
             Assert.Equal(0, clicks.ExitCode);
         }
         StepUntil(app, "ten steps", () => horas.valor == 20);
