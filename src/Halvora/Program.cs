@@ -226,8 +226,10 @@ public static class Program
         {
             double t = sw.Elapsed.TotalSeconds;
             // Long stalls (a dragged window) must not fast-forward the diary's clock in one jump of sequences;
-            // a wait for events is no stall: the clock keeps real time across it.
-            float dt = (float)Math.Clamp(t - last, 0.0, 0.1 + backend.LastIdleWait);
+            // a wait for events is no stall: the clock keeps real time across it. A slow frame of up to 0.3 s
+            // counts whole: the splash's second frame loads the full glyph atlas, and cutting it to 0.1 s kept
+            // the splash up ~0.2 s past its 2 s.
+            float dt = (float)Math.Clamp(t - last, 0.0, 0.3 + backend.LastIdleWait);
             last = t;
             try
             {
