@@ -39,7 +39,7 @@ static class ArranqueBench
             filas.Add(fila);
             Fila((i + 1).ToString(CultureInfo.InvariantCulture), fila);
         }
-        Fila("median", Enumerable.Range(0, filas[0].Length).Select(c => Mediana(filas.Select(f => f[c]))).ToArray());
+        Fila("median", Enumerable.Range(0, filas[0].Length).Select(c => Medir.Mediana(filas.Select(f => f[c]))).ToArray());
         Console.WriteLine("budgets: first frame 500 ms, home 3000 ms (the splash's 2 s included), renewal 300 ms, idle 2 %, peak 300 MiB");
         return 0;
     }
@@ -79,7 +79,7 @@ static class ArranqueBench
         var root = Directory.CreateTempSubdirectory("halvora-arranque-").FullName;
         try
         {
-            Copiar(origen, root);
+            Proceso.CopiarDatos(origen, root);
             var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { programa, "--data-dir", root, "--verbose" }) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
@@ -90,10 +90,10 @@ static class ArranqueBench
             p.BeginOutputReadLine();
             // Still: after the home hint's swings (about 15 s from the start).
             Thread.Sleep(20_000);
-            long t0 = Ticks(p.Id);
+            long t0 = Proceso.Ticks(p.Id);
             Thread.Sleep(10_000);
-            double idle = (Ticks(p.Id) - t0) / 10.0; // clock ticks are 1/100 s: ticks per 10 s = % of one core
-            long hwm = Hwm(p.Id);
+            double idle = (Proceso.Ticks(p.Id) - t0) / 10.0; // clock ticks are 1/100 s: ticks per 10 s = % of one core
+            long hwm = Proceso.Kb(p.Id, "VmHWM");
             p.Kill();
             p.WaitForExit();
             string texto;
@@ -104,34 +104,7 @@ static class ArranqueBench
         finally { Directory.Delete(root, true); }
     }
 
-    static long Ticks(int pid)
-    {
-        var campos = File.ReadAllText($"/proc/{pid}/stat").Split(')')[1].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        return long.Parse(campos[11], CultureInfo.InvariantCulture) + long.Parse(campos[12], CultureInfo.InvariantCulture);
-    }
-
-    static long Hwm(int pid)
-    {
-        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
-            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
-        return -1;
-    }
-
-    static void Copiar(string desde, string hacia)
-    {
-        foreach (var d in Directory.GetDirectories(desde, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(hacia, Path.GetRelativePath(desde, d)));
-        foreach (var f in Directory.GetFiles(desde, "*", SearchOption.AllDirectories))
-            if (!f.EndsWith(".lock", StringComparison.Ordinal)) File.Copy(f, Path.Combine(hacia, Path.GetRelativePath(desde, f)));
-    }
-
     static void Fila(string que, double[] r) =>
         Console.WriteLine($"| {que,-6} | {r[0],14:F0} | {r[1],8:F0} | {r[2],5:F2} | {r[3],8:F0} | {r[4],10:F0} | {r[5],13:F1} | {r[6],9:F0} |");
 
-    static double Mediana(IEnumerable<double> v)
-    {
-        var l = v.OrderBy(x => x).ToList();
-        return l.Count % 2 == 1 ? l[l.Count / 2] : (l[l.Count / 2 - 1] + l[l.Count / 2]) / 2;
-    }
 }

@@ -73,21 +73,21 @@ public static class NotificadorBench
                 return 1;
             }
             dormido = Process.Start(new ProcessStartInfo("sleep", (segundos + 30).ToString(Inv)) { UseShellExecute = false })!;
-            long arranque = Ticks(notificador.Id);
+            long arranque = Proceso.Ticks(notificador.Id);
             // Let the start-up (JIT, first look at the list, bus connection) finish before the idle window.
             Thread.Sleep(8000);
             var entregadas = Path.Combine(paths.DataDir, NotificationService.Folder, NotificationService.DeliveredLogName);
             int vistas = File.Exists(entregadas) ? File.ReadAllLines(entregadas).Length : 0;
 
-            long n0 = Ticks(notificador.Id), s0 = Ticks(dormido.Id);
+            long n0 = Proceso.Ticks(notificador.Id), s0 = Proceso.Ticks(dormido.Id);
             var sw = Stopwatch.StartNew();
             Thread.Sleep(segundos * 1000);
-            long n1 = Ticks(notificador.Id), s1 = Ticks(dormido.Id);
+            long n1 = Proceso.Ticks(notificador.Id), s1 = Proceso.Ticks(dormido.Id);
             double t = sw.Elapsed.TotalSeconds, tck = sysconf(SC_CLK_TCK);
 
             double Cpu(long a, long b) => (b - a) / tck / t * 100;
-            var (rssN, hwmN) = Memoria(notificador.Id);
-            var (rssS, hwmS) = Memoria(dormido.Id);
+            var (rssN, hwmN) = (Proceso.Kb(notificador.Id, "VmRSS"), Proceso.Kb(notificador.Id, "VmHWM"));
+            var (rssS, hwmS) = (Proceso.Kb(dormido.Id, "VmRSS"), Proceso.Kb(dormido.Id, "VmHWM"));
             Console.WriteLine($"bus: {direccion}; entregas antes del reposo: {vistas}; 124 tomas pendientes");
             Console.WriteLine($"ventana de reposo: {t:F1} s (reloj de CPU a {tck:0} ticks/s); arranque del notificador: {arranque / tck * 1000:F0} ms de CPU");
             Console.WriteLine($"{"proceso",-14} {"CPU % de un núcleo",20} {"ticks",8} {"VmRSS kB",10} {"VmHWM kB",10}");
@@ -106,22 +106,6 @@ public static class NotificadorBench
             if (bus is { HasExited: false }) bus.Kill();
             try { Directory.Delete(root, true); } catch (IOException) { }
         }
-    }
-
-    // utime + stime of /proc/PID/stat (fields 14 and 15, counted after the command's closing parenthesis).
-    static long Ticks(int pid)
-    {
-        var stat = File.ReadAllText($"/proc/{pid}/stat");
-        var campos = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        return long.Parse(campos[11], Inv) + long.Parse(campos[12], Inv);
-    }
-
-    static (long rss, long hwm) Memoria(int pid)
-    {
-        long Valor(string clave) =>
-            File.ReadLines($"/proc/{pid}/status").Where(l => l.StartsWith(clave + ":", StringComparison.Ordinal))
-                .Select(l => long.Parse(l.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], Inv)).FirstOrDefault();
-        return (Valor("VmRSS"), Valor("VmHWM"));
     }
 
     // The program's own build: beside this one when it came with its runtimeconfig, else its project's output.

@@ -52,7 +52,7 @@ public static class RenovacionBench
             filas.Add(r);
             Fila((i + 1).ToString(CultureInfo.InvariantCulture), r);
         }
-        Fila("median", Enumerable.Range(0, filas[0].Length).Select(c => Mediana(filas.Select(f => f[c]))).ToArray());
+        Fila("median", Enumerable.Range(0, filas[0].Length).Select(c => Medir.Mediana(filas.Select(f => f[c]))).ToArray());
         Console.WriteLine();
         Console.WriteLine("one process, passes on fresh copies (the first is cold):");
         Console.WriteLine($"| {"pass",-6} | {"ms",8} | {"alloc KB",9} |");
@@ -73,12 +73,6 @@ public static class RenovacionBench
 
     static void Fila(string que, double[] r) =>
         Console.WriteLine($"| {que,-6} | {r[0],7:F0} | {r[1],9:F0} | {r[2],6:F0} | {r[3],8:F0} | {r[4],8:F0} | {r[5],8:F1} | {r[0] / Math.Max(r[5], 1e-6),6:F1} | {(r[0] <= Presupuesto ? "ok" : "OVER"),6} |");
-
-    static double Mediana(IEnumerable<double> v)
-    {
-        var l = v.OrderBy(x => x).ToList();
-        return l.Count % 2 == 1 ? l[l.Count / 2] : (l[l.Count / 2 - 1] + l[l.Count / 2]) / 2;
-    }
 
     // This same program in a new process; its last line carries the figures.
     static double[]? Hijo(List<string> args)
@@ -119,7 +113,7 @@ public static class RenovacionBench
             if (keep != null)
             {
                 if (Directory.Exists(keep)) Directory.Delete(keep, true);
-                Copiar(root, keep);
+                Proceso.CopiarDatos(root, keep);
                 File.Delete(Path.Combine(keep, "bench.log"));
             }
             Console.WriteLine(linea);
@@ -214,17 +208,10 @@ public static class RenovacionBench
     static string Copia(string origen)
     {
         var root = Directory.CreateTempSubdirectory("halvora-renov-").FullName;
-        Copiar(origen, root);
+        Proceso.CopiarDatos(origen, root);
         using (var d = File.OpenHandle(Path.Combine(root, "copia.sync"), FileMode.Create, FileAccess.Write, FileShare.None, FileOptions.DeleteOnClose))
             syncfs((int)d.DangerousGetHandle());
         return root;
     }
 
-    static void Copiar(string from, string to)
-    {
-        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, d)));
-        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            if (!f.EndsWith(".lock") && !f.EndsWith("debug.log")) File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)), true);
-    }
 }

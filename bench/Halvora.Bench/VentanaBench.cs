@@ -30,14 +30,14 @@ static class VentanaBench
         foreach (var n in sizes)
         {
             var root = Directory.CreateTempSubdirectory("halvora-bench-").FullName;
-            try { Medir(window, root, n); }
+            try { MedirTamano(window, root, n); }
             finally { Directory.Delete(root, true); }
         }
-        Console.WriteLine($"peak RSS of this bench process, all sizes in turn (not the program's; see --arranque): {PeakMiB()} MiB");
+        Console.WriteLine($"peak RSS of this bench process, all sizes in turn (not the program's; see --arranque): {Proceso.Kb("self", "VmHWM") / 1024} MiB");
         return 0;
     }
 
-    static void Medir(RaylibBackend window, string root, int n)
+    static void MedirTamano(RaylibBackend window, string root, int n)
     {
         var paths = DataPaths.UnderRoot(root);
         var log = new DebugLog(null);
@@ -61,7 +61,7 @@ static class VentanaBench
                 double ms = Cuadro(app, null);
                 if (app.LastFrameRedrawn) vistos.Add(ms);
             }
-            var floor = vistos.Count > 0 ? Mediana(vistos) : double.NaN;
+            var floor = vistos.Count > 0 ? Halvora.Bench.Medir.Mediana(vistos) : double.NaN;
 
             var d = app.FindObjectOfType<GuardarDatos>(includeInactive: true)!;
             for (int r = 0; r < 3; r++)
@@ -87,7 +87,7 @@ static class VentanaBench
                 }
                 if (r < 2) continue; // warm-up passes
                 Fila("overlay: slowest drawn frame", n, frames.Max(), floor);
-                Fila("overlay: median drawn frame", n, Mediana(frames), floor);
+                Fila("overlay: median drawn frame", n, Halvora.Bench.Medir.Mediana(frames), floor);
                 Console.WriteLine($"| {"overlay: drawn frames over 16.7 ms",-34} | {n,6} | {frames.Count(f => f > 1000.0 / 60),8} | {"of " + frames.Count,8} | {"",6} |");
                 Console.WriteLine($"| {"overlay: frames in 2.5 s, all",-34} | {n,6} | {todos,8} | {"",8} | {"",6} |");
                 menu.ChangePanel((int)NumeroPanel.Inicio);
@@ -133,20 +133,7 @@ static class VentanaBench
         return sw.Elapsed.TotalMilliseconds;
     }
 
-    static double Mediana(List<double> t)
-    {
-        var s = t.OrderBy(x => x).ToList();
-        return s[s.Count / 2];
-    }
-
     static void Fila(string what, int n, double ms, double floor) =>
         Console.WriteLine($"| {what,-34} | {n,6} | {ms,8:F2} | {floor,8:F3} | {ms / floor,6:F1} |");
 
-    static long PeakMiB()
-    {
-        foreach (var line in File.ReadLines("/proc/self/status"))
-            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024;
-        return -1;
-    }
 }
