@@ -11,21 +11,14 @@ namespace Halvora.Engine;
 /// </summary>
 internal sealed class EventWaker : IDisposable
 {
-    [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
-    [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
     [DllImport("libX11.so.6")] static extern IntPtr XInternAtom(IntPtr display, string name, int onlyIfExists);
     [DllImport("libX11.so.6")] static extern int XSendEvent(IntPtr display, IntPtr window, int propagate, IntPtr mask, IntPtr ev);
     [DllImport("libX11.so.6")] static extern int XFlush(IntPtr display);
-    [DllImport("libX11.so.6")] static extern IntPtr XDefaultRootWindow(IntPtr display);
     [DllImport("libX11.so.6")] static extern int XQueryTree(IntPtr display, IntPtr w, out IntPtr root, out IntPtr parent, out IntPtr children, out uint count);
     [DllImport("libX11.so.6")] static extern int XGetWindowProperty(IntPtr display, IntPtr w, IntPtr property, IntPtr offset, IntPtr length, int delete,
         IntPtr reqType, out IntPtr actualType, out int actualFormat, out IntPtr items, out IntPtr bytesAfter, out IntPtr prop);
     [DllImport("libX11.so.6")] static extern int XFree(IntPtr data);
-    [DllImport("libX11.so.6")] static extern IntPtr XSetErrorHandler(IntPtr handler);
 
-    // Xlib's own error handler ends the process; a window that went away must not.
-    static readonly XErrorHandler IgnoreErrors = (_, _) => 0;
-    delegate int XErrorHandler(IntPtr display, IntPtr error);
 
     const int ClientMessage = 33;
 
@@ -48,15 +41,13 @@ internal sealed class EventWaker : IDisposable
     /// <summary>A waker for this process's window (raylib's window handle is not the X window: it is found by _NET_WM_PID).</summary>
     public static EventWaker? TryCreate()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         try
         {
-            var d = XOpenDisplay(IntPtr.Zero);
+            var d = X11.Open();
             if (d == IntPtr.Zero) return null;
-            XSetErrorHandler(Marshal.GetFunctionPointerForDelegate(IgnoreErrors));
-            var w = FindOwnWindow(d, XDefaultRootWindow(d), XInternAtom(d, "_NET_WM_PID", 1), 0);
+            var w = FindOwnWindow(d, X11.XDefaultRootWindow(d), XInternAtom(d, "_NET_WM_PID", 1), 0);
             if (w != IntPtr.Zero) return new EventWaker(d, w);
-            XCloseDisplay(d);
+            X11.XCloseDisplay(d);
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
@@ -140,7 +131,7 @@ internal sealed class EventWaker : IDisposable
     {
         lock (_gate) { _stop = true; Monitor.Pulse(_gate); }
         _thread.Join(1000);
-        XCloseDisplay(_display);
+        X11.XCloseDisplay(_display);
         Marshal.FreeHGlobal(_event);
     }
 }

@@ -12,16 +12,12 @@ namespace Halvora.Engine;
 /// </summary>
 internal sealed class RawClicks : IDisposable
 {
-    [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
-    [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
-    [DllImport("libX11.so.6")] static extern IntPtr XDefaultRootWindow(IntPtr display);
     [DllImport("libX11.so.6")] static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
     [DllImport("libX11.so.6")] static extern int XPending(IntPtr display);
     [DllImport("libX11.so.6")] static extern int XNextEvent(IntPtr display, IntPtr ev);
     [DllImport("libX11.so.6")] static extern int XGetEventData(IntPtr display, IntPtr cookie);
     [DllImport("libX11.so.6")] static extern void XFreeEventData(IntPtr display, IntPtr cookie);
     [DllImport("libX11.so.6")] static extern int XSync(IntPtr display, int discard);
-    [DllImport("libX11.so.6")] static extern IntPtr XSetErrorHandler(IntPtr handler);
     [DllImport("libXi.so.6")] static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
     [DllImport("libXi.so.6")] static extern int XISelectEvents(IntPtr display, IntPtr window, ref XIEventMask masks, int count);
 
@@ -33,8 +29,6 @@ internal sealed class RawClicks : IDisposable
         public IntPtr Mask;
     }
 
-    static readonly XErrorHandler IgnoreErrors = (_, _) => 0;
-    delegate int XErrorHandler(IntPtr display, IntPtr error);
 
     const int GenericEvent = 35, XIAllMasterDevices = 1, XI_RawButtonPress = 15, XI_RawButtonRelease = 16;
     // XGenericEventCookie and XIRawEvent on 64-bit Linux.
@@ -54,19 +48,17 @@ internal sealed class RawClicks : IDisposable
     /// <summary>A reader on its own connection, or null where there is no X display or no XInput 2.1.</summary>
     public static RawClicks? TryCreate()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         IntPtr d = IntPtr.Zero;
         try
         {
-            d = XOpenDisplay(IntPtr.Zero);
+            d = X11.Open();
             if (d == IntPtr.Zero) return null;
-            XSetErrorHandler(Marshal.GetFunctionPointerForDelegate(IgnoreErrors));
             // 2.1 or later: raw events then arrive during another client's grab too (a click grabs the pointer for GLFW).
             int major = 2, minor = 2;
             if (XQueryExtension(d, "XInputExtension", out int opcode, out _, out _) == 0
                 || XIQueryVersion(d, ref major, ref minor) != 0 || major < 2 || (major == 2 && minor < 1))
             {
-                XCloseDisplay(d);
+                X11.XCloseDisplay(d);
                 return null;
             }
             var bits = Marshal.AllocHGlobal(4);
@@ -74,7 +66,7 @@ internal sealed class RawClicks : IDisposable
             {
                 Marshal.WriteInt32(bits, (1 << XI_RawButtonPress) | (1 << XI_RawButtonRelease));
                 var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLen = 4, Mask = bits };
-                XISelectEvents(d, XDefaultRootWindow(d), ref mask, 1);
+                XISelectEvents(d, X11.XDefaultRootWindow(d), ref mask, 1);
                 XSync(d, 0);
             }
             finally { Marshal.FreeHGlobal(bits); }
@@ -82,7 +74,7 @@ internal sealed class RawClicks : IDisposable
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            if (d != IntPtr.Zero) XCloseDisplay(d);
+            if (d != IntPtr.Zero) X11.XCloseDisplay(d);
             return null;
         }
     }
@@ -118,7 +110,7 @@ internal sealed class RawClicks : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        XCloseDisplay(_display);
+        X11.XCloseDisplay(_display);
         Marshal.FreeHGlobal(_event);
     }
 }
